@@ -49,7 +49,7 @@ public sealed class TweenManager
             for (int i = 0; i < count; i++)
             {
                 var t = _tweens[i];
-                if (!t.IsActive() || t.IsNested || t.ShouldSkip(frame, inFrame))
+                if (!t.IsActive() || t.IsNested)
                 {
                     continue;
                 }
@@ -57,6 +57,11 @@ public sealed class TweenManager
                 if (t.IsTargetDead)
                 {
                     t.Kill();
+                    continue;
+                }
+
+                if (t.ShouldSkip(frame, inFrame))
+                {
                     continue;
                 }
 

@@ -227,13 +227,17 @@ public sealed class TweenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(LoopType.Restart, 0.25f)]
-    [InlineData(LoopType.Yoyo, 0.75f)]
-    public void Looping_value_tween_restarts_or_plays_back(LoopType type, float expectedInSecondLoop)
+    [InlineData(LoopType.Restart, 0.25f, false)]
+    [InlineData(LoopType.Yoyo, 0.75f, false)]
+    [InlineData(LoopType.Restart, 0.25f, true)]
+    [InlineData(LoopType.Yoyo, 0.75f, true)]
+    public void Looping_tween_restarts_or_plays_back(LoopType type, float expectedInSecondLoop, bool inSequence)
     {
         float x = 0f;
         int completed = 0;
-        var t = Tweens.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear).SetLoops(2, type).OnComplete(() => completed++);
+        var value = Tweens.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear);
+        Tween t = inSequence ? Tweens.Sequence().Append(value) : value;
+        t.SetLoops(2, type).OnComplete(() => completed++);
 
         Steps(5, 0.25);
         Assert.Equal(expectedInSecondLoop, x, 5);
