@@ -118,6 +118,15 @@ public sealed class WebRequestTransfer : IDisposable
         }
     }
 
+    /// <summary>Status, length and outcome at one instant.</summary>
+    public WebRequestTransferSnapshot Snapshot()
+    {
+        lock (_lock)
+        {
+            return new WebRequestTransferSnapshot(_statusCode, _length, _result);
+        }
+    }
+
     /// <summary>
     /// Copies received bytes starting at <paramref name="offset"/> into <paramref name="destination"/>, as many as
     /// fit and have arrived; returns how many were copied.
