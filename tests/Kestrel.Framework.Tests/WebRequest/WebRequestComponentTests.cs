@@ -62,6 +62,7 @@ public sealed class WebRequestComponentTests : IDisposable
     [InlineData("declared length, connection dropped halfway")]
     [InlineData("chunked, connection dropped halfway")]
     [InlineData("nobody listening")]
+    [InlineData("malformed address")]
     public void A_broken_transfer_fails(string what)
     {
         _server.Map("/length", async ex =>
@@ -80,6 +81,7 @@ public sealed class WebRequestComponentTests : IDisposable
         string uri = what switch
         {
             "nobody listening" => $"http://127.0.0.1:{FreePort()}/",
+            "malformed address" => "http://[not an address",
             _ when what.StartsWith("chunked", StringComparison.Ordinal) => _server.Uri("/chunked"),
             _ => _server.Uri("/length"),
         };
