@@ -87,11 +87,16 @@ public sealed class FsmComponent : FrameworkComponent
         var all = _order.ToArray();
         _order.Clear();
         _fsms.Clear();
-        foreach (var fsm in all)
+        try
         {
-            fsm.Shutdown();
+            foreach (var fsm in all)
+            {
+                fsm.Shutdown();
+            }
         }
-
-        base.OnDestroy();
+        finally
+        {
+            base.OnDestroy();
+        }
     }
 }

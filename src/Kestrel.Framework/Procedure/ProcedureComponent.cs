@@ -95,8 +95,14 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
     {
         var fsm = _fsm;
         _fsm = null;
-        fsm?.Shutdown();
-        base.OnDestroy();
+        try
+        {
+            fsm?.Shutdown();
+        }
+        finally
+        {
+            base.OnDestroy();
+        }
     }
 
     private IEnumerator StartEntrance()
