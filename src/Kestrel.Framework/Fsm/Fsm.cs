@@ -56,7 +56,7 @@ public sealed class Fsm<TOwner> : IFsm<TOwner>, IFsmDriver where TOwner : class
 
         foreach (var state in list)
         {
-            state.OnInit(fsm);
+            state.InternalInit(fsm);
         }
 
         return fsm;
@@ -89,7 +89,7 @@ public sealed class Fsm<TOwner> : IFsm<TOwner>, IFsmDriver where TOwner : class
         var state = RequireState(stateType);
         _currentStateTime = 0f;
         _currentState = state;
-        state.OnEnter(this);
+        state.InternalEnter(this);
     }
 
     public bool HasState<TState>() where TState : FsmState<TOwner> => _states.ContainsKey(typeof(TState));
@@ -186,7 +186,7 @@ public sealed class Fsm<TOwner> : IFsm<TOwner>, IFsmDriver where TOwner : class
             _leavingState = current;
             try
             {
-                current.OnLeave(this, false);
+                current.InternalLeave(this, false);
             }
             finally
             {
@@ -195,7 +195,7 @@ public sealed class Fsm<TOwner> : IFsm<TOwner>, IFsmDriver where TOwner : class
 
             _currentStateTime = 0f;
             _currentState = next;
-            next.OnEnter(this);
+            next.InternalEnter(this);
         }
         finally
         {
@@ -212,7 +212,7 @@ public sealed class Fsm<TOwner> : IFsm<TOwner>, IFsmDriver where TOwner : class
         }
 
         _currentStateTime += elapseSeconds;
-        current.OnUpdate(this, elapseSeconds, realElapseSeconds);
+        current.InternalUpdate(this, elapseSeconds, realElapseSeconds);
     }
 
     /// <summary>The current state leaves with isShutdown, every state is destroyed, the data goes back to the pool.</summary>
@@ -226,10 +226,10 @@ public sealed class Fsm<TOwner> : IFsm<TOwner>, IFsmDriver where TOwner : class
         _isDestroyed = true;
         try
         {
-            _currentState?.OnLeave(this, true);
+            _currentState?.InternalLeave(this, true);
             foreach (var state in _stateOrder)
             {
-                state.OnDestroy(this);
+                state.InternalDestroy(this);
             }
         }
         finally

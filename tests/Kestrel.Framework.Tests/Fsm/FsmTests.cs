@@ -33,27 +33,27 @@ public sealed class FsmTests : IDisposable
 
         public void Go<TState>(IFsm<Owner> fsm) where TState : FsmState<Owner> => ChangeState<TState>(fsm);
 
-        protected internal override void OnInit(IFsm<Owner> fsm) => fsm.Owner.Log.Add($"{Tag} init");
+        protected override void OnInit(IFsm<Owner> fsm) => fsm.Owner.Log.Add($"{Tag} init");
 
-        protected internal override void OnEnter(IFsm<Owner> fsm)
+        protected override void OnEnter(IFsm<Owner> fsm)
         {
             fsm.Owner.Log.Add($"{Tag} enter");
             OnEnterDo?.Invoke(this, fsm);
         }
 
-        protected internal override void OnUpdate(IFsm<Owner> fsm, float elapseSeconds, float realElapseSeconds)
+        protected override void OnUpdate(IFsm<Owner> fsm, float elapseSeconds, float realElapseSeconds)
         {
             fsm.Owner.Log.Add($"{Tag} update");
             OnUpdateDo?.Invoke(this, fsm);
         }
 
-        protected internal override void OnLeave(IFsm<Owner> fsm, bool isShutdown)
+        protected override void OnLeave(IFsm<Owner> fsm, bool isShutdown)
         {
             fsm.Owner.Log.Add(isShutdown ? $"{Tag} leave shutdown" : $"{Tag} leave");
             OnLeaveDo?.Invoke(this, fsm);
         }
 
-        protected internal override void OnDestroy(IFsm<Owner> fsm) => fsm.Owner.Log.Add($"{Tag} destroy");
+        protected override void OnDestroy(IFsm<Owner> fsm) => fsm.Owner.Log.Add($"{Tag} destroy");
     }
 
     public sealed class A : Logged;
