@@ -1,15 +1,15 @@
 namespace Kestrel.Framework.DataTable;
 
 /// <summary>Reads the 7-bit-encoded 32-bit integers of the binary table framing.</summary>
-internal static class SevenBitEncoding
+public static class SevenBitEncoding
 {
-    internal const string InvalidMessage = "7 bit encoded int is invalid.";
+    public const string InvalidMessage = "7 bit encoded int is invalid.";
 
     /// <summary>
     /// Reads one value at <paramref name="position"/> and moves past it. Groups of 7 bits, least significant first,
     /// the high bit set while more follow, at most 5 bytes. Returns null or the reason it cannot be read.
     /// </summary>
-    internal static string? TryRead(byte[] bytes, ref int position, int end, out int value)
+    public static string? TryRead(byte[] bytes, ref int position, int end, out int value)
     {
         uint result = 0;
         int shift = 0;

@@ -1,9 +1,11 @@
 using System.Globalization;
+using Kestrel.Definition;
+using Kestrel.Framework.DataTable;
 
 namespace Kestrel;
 
 /// <summary>Loading the game's tables and reading their cells.</summary>
-public static partial class DataTableExtension
+public static class DataTableExtension
 {
     /// <summary>Row classes are this prefix followed by the table name.</summary>
     public const string DataRowClassPrefixName = "Kestrel.DR";
@@ -13,6 +15,36 @@ public static partial class DataTableExtension
 
     /// <summary>Trimmed from both ends of a text cell.</summary>
     public static readonly char[] DataTrimSeparators = { '"' };
+
+    /// <summary>
+    /// Creates the table for the row class "Kestrel.DR" + name (a "_" suffix names a variant) and starts reading it
+    /// from the asset; completion arrives as the data-table load success or failure event. A name that is empty,
+    /// has more than one "_" or names no row class loads nothing.
+    /// </summary>
+    public static void LoadDataTable(this DataTableComponent dataTableComponent, string dataTableName, string dataTableAssetName, object? userData)
+    {
+        ArgumentNullException.ThrowIfNull(dataTableComponent);
+        if (string.IsNullOrEmpty(dataTableName))
+        {
+            return;
+        }
+
+        var splitNames = dataTableName.Split('_');
+        if (splitNames.Length > 2)
+        {
+            return;
+        }
+
+        var rowType = typeof(DataTableExtension).Assembly.GetType(DataRowClassPrefixName + splitNames[0]);
+        if (rowType is null || !typeof(DataRowBase).IsAssignableFrom(rowType))
+        {
+            return;
+        }
+
+        string? variant = splitNames.Length > 1 ? splitNames[1] : null;
+        var table = dataTableComponent.CreateDataTable(rowType, variant);
+        table.ReadData(dataTableAssetName, Constant.AssetPriority.DataTableAsset, userData);
+    }
 
     /// <summary>Empty for an empty or missing text; otherwise every ","-separated piece as it stands.</summary>
     public static List<string> ParseStringArray(string? value)
