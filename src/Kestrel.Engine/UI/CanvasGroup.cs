@@ -18,4 +18,58 @@ public sealed class CanvasGroup : Component
 
     /// <summary>When set, groups above this one no longer affect it.</summary>
     public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>The product of the alphas of the groups on this object and above, up to one that ignores its parents.</summary>
+    public static float EffectiveAlpha(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        float alpha = 1f;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is null)
+            {
+                continue;
+            }
+
+            alpha *= g._alpha;
+            if (g.IgnoreParentGroups)
+            {
+                break;
+            }
+        }
+
+        return alpha;
+    }
+
+    /// <summary>False when any group on this object or above (up to one that ignores its parents) is not interactable.</summary>
+    public static bool EffectiveInteractable(Transform transform) => AllGroups(transform, interactable: true);
+
+    /// <summary>False when any group on this object or above (up to one that ignores its parents) lets pointers through.</summary>
+    public static bool EffectiveBlocksRaycasts(Transform transform) => AllGroups(transform, interactable: false);
+
+    private static bool AllGroups(Transform transform, bool interactable)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is null)
+            {
+                continue;
+            }
+
+            if (!(interactable ? g.Interactable : g.BlocksRaycasts))
+            {
+                return false;
+            }
+
+            if (g.IgnoreParentGroups)
+            {
+                break;
+            }
+        }
+
+        return true;
+    }
 }

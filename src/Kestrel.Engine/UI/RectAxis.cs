@@ -1,0 +1,8 @@
+namespace Kestrel.Engine;
+
+/// <summary>An axis of a rectangle.</summary>
+public enum RectAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

@@ -1,0 +1,11 @@
+namespace Kestrel.Engine.UI;
+
+/// <summary>How a selectable looks to the player right now.</summary>
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}
