@@ -11,6 +11,7 @@ internal sealed class SoundAgent
     private float _fadeInSeconds;
     private float _fadeOutSeconds;
     private bool _fadingOut;
+    private int _startFrame;
 
     public SoundAgent(SoundGroup group)
     {
@@ -40,6 +41,7 @@ internal sealed class SoundAgent
         _fadeElapsed = 0f;
         _fadeInSeconds = Math.Max(0f, p.FadeInSeconds);
         _fadingOut = false;
+        _startFrame = World.Current?.Clock.FrameCount ?? 0;
         _voice = _group.Backend.Play(clip, CurrentVolume(), p.Loop, p.Pitch, p.Time);
     }
 
@@ -97,6 +99,11 @@ internal sealed class SoundAgent
         {
             StopNow();
             return;
+        }
+
+        if (_startFrame == (World.Current?.Clock.FrameCount ?? 0))
+        {
+            return; // a fade starts counting from the frame after the sound began
         }
 
         if (_fadingOut)
