@@ -108,6 +108,12 @@ public abstract class Behaviour : Component
             return;
         }
 
+        if (!GameObject.ActiveInHierarchy)
+        {
+            // deactivating the object stops its routines, even when the behaviour was already disabled
+            StopAllCoroutines();
+        }
+
         RefreshLive();
     }
 
@@ -131,12 +137,6 @@ public abstract class Behaviour : Component
         }
         else
         {
-            // deactivating the object stops its routines, as the engine has always done
-            if (!GameObject.ActiveInHierarchy)
-            {
-                StopAllCoroutines();
-            }
-
             OnDisable();
         }
     }

@@ -35,6 +35,9 @@ public sealed class Routine
     internal Routine? WaitRoutine;
     internal int EndOfFrameArmedFrame;
 
+    /// <summary>A routine that yielded this one and goes on the moment this one ends.</summary>
+    internal Routine? Continuation;
+
     internal void Push(IEnumerator nested)
     {
         _stack ??= new Stack<IEnumerator>(2);

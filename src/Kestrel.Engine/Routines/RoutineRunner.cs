@@ -129,6 +129,14 @@ public sealed class RoutineRunner
                 }
 
                 Stop(r);
+                var next = r.Continuation;
+                r.Continuation = null;
+                if (next is not null && next.IsRunning && next.Wait == Routine.WaitKind.Routine && next.WaitRoutine == r)
+                {
+                    // the routine that waited for this one goes on in the same frame
+                    Step(next);
+                }
+
                 return;
             }
 
@@ -167,6 +175,7 @@ public sealed class RoutineRunner
 
                     r.Wait = Routine.WaitKind.Routine;
                     r.WaitRoutine = other;
+                    other.Continuation ??= r;
                     return;
                 case IEnumerator nested:
                     r.Push(nested);

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Text;
+using Kestrel.Engine;
+using Kestrel.Framework.Resource;
+
+namespace Kestrel.Framework.DataTable;
+
+/// <summary>
+/// Rows of one row type, keyed by id and kept in the order read. A read adds its rows only when every row of
+/// the asset parsed; otherwise the table stays as it was and the failure names the record or line.
+/// </summary>
+public sealed class DataTable<T> : IDataTable<T>, IDataTableHandle where T : DataRowBase, new()
+{
+    private readonly DataTableComponent _manager;
+    private readonly List<T> _rows = new();
+    private readonly Dictionary<int, T> _byId = new();
+    private readonly LoadAssetCallbacks _callbacks;
+    private bool _destroyed;
+
+    internal DataTable(DataTableComponent manager, string name)
+    {
+        _manager = manager;
+        Name = name;
+        _callbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
+    }
+
+    public string Name { get; }
+
+    public Type RowType => typeof(T);
+
+    public int Count => _rows.Count;
+
+    public T? MinIdDataRow { get; private set; }
+
+    public T? MaxIdDataRow { get; private set; }
+
+    public bool HasDataRow(int id) => _byId.ContainsKey(id);
+
+    public T? GetDataRow(int id) => _byId.TryGetValue(id, out var row) ? row : null;
+
+    public T[] GetAllDataRows() => _rows.ToArray();
+
+    public void ReadData(string dataTableAssetName, int priority = 0, object? userData = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataTableAssetName);
+        if (_destroyed)
+        {
+            throw new InvalidOperationException($"The data table {typeof(T).Name} '{Name}' has been destroyed.");
+        }
+
+        _manager.ResolveResourceLoader().LoadAsset(dataTableAssetName, typeof(TextAsset), priority, _callbacks, userData);
+    }
+
+    void IDataTableHandle.MarkDestroyed() => _destroyed = true;
+
+    private void OnAssetLoaded(string assetName, object asset, float duration, object? userData)
+    {
+        if (_destroyed)
+        {
+            _manager.FireFailure(assetName, $"The data table {typeof(T).Name} '{Name}' was destroyed before '{assetName}' arrived.", userData);
+            return;
+        }
+
+        long started = Stopwatch.GetTimestamp();
+        string? error = Read(assetName, asset, userData);
+        if (error is not null)
+        {
+            _manager.FireFailure(assetName, $"Can not read data table '{assetName}': {error}", userData);
+            return;
+        }
+
+        float parse = (float)Stopwatch.GetElapsedTime(started).TotalSeconds;
+        _manager.FireSuccess(assetName, duration + parse, userData, typeof(T), Name);
+    }
+
+    private void OnAssetFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
+        => _manager.FireFailure(assetName, $"Can not load data table '{assetName}' ({status}): {errorMessage}", userData);
+
+    /// <summary>Parses the whole asset, then adds its rows; returns the reason when any part fails.</summary>
+    internal string? Read(string assetName, object asset, object? userData)
+    {
+        bool binary = assetName.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase);
+        var staged = new List<T>();
+        var stagedIds = new HashSet<int>();
+        string? error;
+        switch (asset)
+        {
+            case TextAsset textAsset:
+                error = binary ? ReadBinary(textAsset.Bytes, userData, staged, stagedIds) : ReadText(textAsset.Text, userData, staged, stagedIds);
+                break;
+            case byte[] bytes:
+                error = binary ? ReadBinary(bytes, userData, staged, stagedIds) : ReadText(Encoding.UTF8.GetString(bytes), userData, staged, stagedIds);
+                break;
+            case string text:
+                error = binary ? ReadBinary(Encoding.UTF8.GetBytes(text), userData, staged, stagedIds) : ReadText(text, userData, staged, stagedIds);
+                break;
+            default:
+                return $"the asset is a {asset?.GetType().Name ?? "null"}, not a text asset.";
+        }
+
+        if (error is not null)
+        {
+            return error;
+        }
+
+        foreach (var row in staged)
+        {
+            _rows.Add(row);
+            _byId.Add(row.Id, row);
+            if (MinIdDataRow is null || row.Id < MinIdDataRow.Id)
+            {
+                MinIdDataRow = row;
+            }
+
+            if (MaxIdDataRow is null || row.Id > MaxIdDataRow.Id)
+            {
+                MaxIdDataRow = row;
+            }
+        }
+
+        return null;
+    }
+
+    private string? ReadBinary(byte[] bytes, object? userData, List<T> staged, HashSet<int> stagedIds)
+    {
+        int position = 0;
+        int record = 0;
+        while (position < bytes.Length)
+        {
+            record++;
+            string? reason = SevenBitEncoding.TryRead(bytes, ref position, bytes.Length, out int length);
+            if (reason is null)
+            {
+                int left = bytes.Length - position;
+                if (length < 0)
+                {
+                    reason = $"the length {length} is negative.";
+                }
+                else if (length > left)
+                {
+                    reason = $"the record is truncated: {length} bytes announced, {left} left.";
+                }
+                else
+                {
+                    int start = position;
+                    position += length;
+                    reason = AddRow(row => row.ParseDataRow(bytes, start, length, userData), staged, stagedIds);
+                }
+            }
+
+            if (reason is not null)
+            {
+                return $"record {record}: {reason}";
+            }
+        }
+
+        return null;
+    }
+
+    private string? ReadText(string text, object? userData, List<T> staged, HashSet<int> stagedIds)
+    {
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            if (line.EndsWith('\r'))
+            {
+                line = line[..^1];
+            }
+
+            if (i == 0 && line.StartsWith('\uFEFF'))
+            {
+                line = line[1..];
+            }
+
+            if (string.IsNullOrWhiteSpace(line) || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            string? reason = AddRow(row => row.ParseDataRow(line, userData), staged, stagedIds);
+            if (reason is not null)
+            {
+                return $"line {i + 1}: {reason}";
+            }
+        }
+
+        return null;
+    }
+
+    private string? AddRow(Func<T, bool> parse, List<T> staged, HashSet<int> stagedIds)
+    {
+        var row = new T();
+        try
+        {
+            if (!parse(row))
+            {
+                return $"the {typeof(T).Name} row was not parsed.";
+            }
+        }
+        catch (Exception ex)
+        {
+            return $"the {typeof(T).Name} row was not parsed: {ex.Message}";
+        }
+
+        if (_byId.ContainsKey(row.Id) || !stagedIds.Add(row.Id))
+        {
+            return $"the id {row.Id} is already in the table.";
+        }
+
+        staged.Add(row);
+        return null;
+    }
+}
