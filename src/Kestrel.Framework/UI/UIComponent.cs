@@ -374,20 +374,12 @@ public sealed class UIComponent : FrameworkComponent
     {
         var root = GameObject.CreateUI("UI Form Instances", Transform);
         Stretch(root.RectTransform!);
-        AddRootCanvasIfAvailable(root);
+        AddRootCanvas(root);
         return root.Transform;
     }
 
-    /// <summary>The UI element model may provide a canvas; the root gets one when it does.</summary>
-    private static void AddRootCanvasIfAvailable(GameObject root)
-    {
-        var canvasType = typeof(RectTransform).Assembly.GetType("Kestrel.Engine.UI.Canvas");
-        if (canvasType is not null && typeof(Component).IsAssignableFrom(canvasType) && !canvasType.IsAbstract
-            && root.GetComponent(canvasType) is null)
-        {
-            root.AddComponent(canvasType);
-        }
-    }
+    /// <summary>The instance root is the root canvas every form draws into.</summary>
+    private static void AddRootCanvas(GameObject root) => root.GetOrAddComponent<Kestrel.Engine.UI.Canvas>();
 
     private static void Stretch(RectTransform rt)
     {
