@@ -1,0 +1,2 @@
+// the tests share the current world and the process-wide registries
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
