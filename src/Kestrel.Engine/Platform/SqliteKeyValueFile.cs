@@ -70,14 +70,6 @@ internal sealed class SqliteKeyValueFile : IDisposable
         }
     }
 
-    public List<string> Keys()
-    {
-        lock (_lock)
-        {
-            return new List<string>(_cache.Keys);
-        }
-    }
-
     public void Set(string key, in StoredValue value)
     {
         lock (_lock)

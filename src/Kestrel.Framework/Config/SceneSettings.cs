@@ -37,7 +37,10 @@ public sealed class SceneSettings
         FilePath = filePath;
     }
 
-    /// <summary>The settings the components read. Until the host loads them, empty: every component uses its defaults.</summary>
+    /// <summary>
+    /// The settings the components read when they wake, so the host loads them before it builds the scene.
+    /// Until then empty: every component uses its defaults.
+    /// </summary>
     public static SceneSettings Current
     {
         get => s_Current;
