@@ -40,7 +40,7 @@ public static class CaseTableValidator
             int suspects = row.RoleName.Count;
             if (row.RoleChatCount.Count != suspects)
             {
-                problems.Add($"{at}: RoleName has {suspects} entries but RoleChatCount has {row.RoleChatCount.Count}.");
+                problems.Add($"{at}: RoleName and RoleChatCount differ in length ({suspects} and {row.RoleChatCount.Count}).");
             }
 
             if (row.Answer < 1 || row.Answer > suspects)
