@@ -70,6 +70,11 @@ internal sealed class ChatRequestDecoder
 
     private (ChatRequestData? Data, string? DeviceId, string? Reason) Decode(byte[] body)
     {
+        if (body.Length == 0)
+        {
+            return (null, null, "empty body");
+        }
+
         var text = Encoding.UTF8.GetString(body);
         var cipherText = new byte[text.Length * 3 / 4 + 3];
         if (!Convert.TryFromBase64String(text, cipherText, out var n))
