@@ -135,7 +135,7 @@ public sealed class ChatEndpointTests : IClassFixture<SampleServerFixture>
         const string boatLie = "My boat stayed tied at the harbour all night.";
         var context = new[] { "玩家:Where was your boat that night?", "Tom Reed:" + boatLie };
 
-        var reply = await client.AskAsync(7, 2, "Where was your boat that night?", context: context);
+        var reply = await client.AskAsync(7, 2, "Was your boat at the jetty that night?", context: context);
 
         Assert.NotEqual(boatLie, reply.Text);
         Assert.Equal("At the Anchor tavern. From eight till midnight. Ask anyone.", reply.Text);
