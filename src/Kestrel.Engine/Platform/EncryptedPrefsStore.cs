@@ -411,6 +411,7 @@ public sealed class EncryptedPrefsStore : IDisposable
                 // the database was damaged and moved by the file itself; its key goes with it, for whoever tries to save it
                 SetAsidePath = _file.SetAsidePath;
                 KeySetAsidePath = SetAsideFiles.MoveFile(KeyFilePath, SetAsidePath[FilePath.Length..]);
+                Debug.LogWarning($"The key of the damaged settings store was moved to '{KeySetAsidePath ?? "(no key)"}'.");
                 key = EncryptedPrefsKey.Create(KeyFilePath);
             }
 

@@ -54,7 +54,8 @@ public sealed class EncryptedPrefsKillTests : IDisposable
     // returns the names of every complete line it printed.
     private List<string> RunAndKill(string probe, string tag, TimeSpan runFor)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // the SDK names the host it runs under; elsewhere the one on the path
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

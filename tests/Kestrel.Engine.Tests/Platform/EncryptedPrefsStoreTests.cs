@@ -277,18 +277,37 @@ public sealed class EncryptedPrefsStoreTests : IDisposable
         public byte[] Value { get; set; } = value;
     }
 
-    public static TheoryData<string, bool, Action<string, string>> Damages => new()
+    private static void Damage(string what, string db, string key)
     {
-        { "not a database", true, (db, key) => File.WriteAllText(db, "this is not a database, just some text that ended up here") },
-        { "torn in half", true, (db, key) => File.WriteAllBytes(db, File.ReadAllBytes(db)[..(int)(new FileInfo(db).Length / 2)]) },
-        { "key missing", false, (db, key) => File.Delete(key) },
-        { "key too short", true, (db, key) => File.WriteAllBytes(key, File.ReadAllBytes(key)[..31]) },
-        { "key replaced", true, (db, key) => File.WriteAllBytes(key, RandomNumberGenerator.GetBytes(64)) },
-    };
+        switch (what)
+        {
+            case "not a database":
+                File.WriteAllText(db, "this is not a database, just some text that ended up here");
+                break;
+            case "torn in half":
+                File.WriteAllBytes(db, File.ReadAllBytes(db)[..(int)(new FileInfo(db).Length / 2)]);
+                break;
+            case "key missing":
+                File.Delete(key);
+                break;
+            case "key too short":
+                File.WriteAllBytes(key, File.ReadAllBytes(key)[..31]);
+                break;
+            case "key replaced":
+                File.WriteAllBytes(key, RandomNumberGenerator.GetBytes(64));
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(what), what, null);
+        }
+    }
 
     [Theory]
-    [MemberData(nameof(Damages))]
-    public void A_damaged_store_is_set_aside_and_a_fresh_one_works(string what, bool keyRemains, Action<string, string> damage)
+    [InlineData("not a database", true)]
+    [InlineData("torn in half", true)]
+    [InlineData("key missing", false)]
+    [InlineData("key too short", true)]
+    [InlineData("key replaced", true)]
+    public void A_damaged_store_is_set_aside_and_a_fresh_one_works(string what, bool keyRemains)
     {
         using (var store = EncryptedPrefsStore.Open(_folder.Path))
         {
@@ -299,7 +318,7 @@ public sealed class EncryptedPrefsStoreTests : IDisposable
         }
 
         SqliteConnection.ClearAllPools();
-        damage(DbPath, KeyPath);
+        Damage(what, DbPath, KeyPath);
         byte[] damagedDb = File.ReadAllBytes(DbPath);
         byte[]? damagedKey = File.Exists(KeyPath) ? File.ReadAllBytes(KeyPath) : null;
         int errorsBefore = Debug.ErrorCount;
