@@ -1,3 +1,4 @@
+using Kestrel.GamePlay.Drama;
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Framework.DataTable;
@@ -68,6 +69,8 @@ public sealed class GameEntry : Behaviour
 
     public static BuiltinDataComponent BuiltinData { get; private set; } = null!;
 
+    public static DramaComponent Drama { get; private set; } = null!;
+
     public static GameComponent Game { get; private set; } = null!;
 
     protected override void Start()
@@ -107,6 +110,7 @@ public sealed class GameEntry : Behaviour
         // User (UserComponent), Ad (AdComponent), RemoteConfig (RemoteConfigComponent), Analysis (AnalysisComponent),
         // GM (GMComponent), Drama (DramaComponent), Chat (ChatComponent). Add the slot above with the others and
         // clear it in ClearSlots.
+        Drama = FrameworkRegistry.GetComponent<DramaComponent>()!;
 
         Game = FrameworkRegistry.GetComponent<GameComponent>()!;
     }
@@ -133,6 +137,7 @@ public sealed class GameEntry : Behaviour
         WebRequest = null!;
         App = null!;
         BuiltinData = null!;
+        Drama = null!;
         Game = null!;
     }
 }
