@@ -17,12 +17,23 @@ internal sealed class SqliteKeyValueFile : IDisposable
     private readonly object _lock = new();
     private readonly Dictionary<string, StoredValue> _cache = new(StringComparer.Ordinal);
     private readonly string _tableName;
+    private readonly bool _syncEveryCommit;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
     private bool _disposed;
 
-    public SqliteKeyValueFile(string filePath, string tableName = "prefs")
+    /// <param name="syncEveryCommit">
+    /// True: every commit is synced to the disk (survives power loss). False: every commit still reaches the
+    /// write-ahead log before the call returns, so it survives the process being killed, and reaches the disk at
+    /// the next checkpoint (<see cref="Flush"/>) or when the operating system writes it back.
+    /// </param>
+    public SqliteKeyValueFile(string filePath, string tableName = "prefs", bool syncEveryCommit = true)
+        : this(filePath, tableName, syncEveryCommit, open: true)
+    {
+    }
+
+    private SqliteKeyValueFile(string filePath, string tableName, bool syncEveryCommit, bool open)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         if (!IsPlainIdentifier(tableName))
@@ -32,8 +43,15 @@ internal sealed class SqliteKeyValueFile : IDisposable
 
         FilePath = Path.GetFullPath(filePath);
         _tableName = tableName;
-        OpenOrRecover();
+        _syncEveryCommit = syncEveryCommit;
+        if (open)
+        {
+            OpenOrRecover();
+        }
     }
+
+    /// <summary>A file that never touches the disk: for when the folder cannot be used at all.</summary>
+    public static SqliteKeyValueFile MemoryOnly(string filePath, string tableName) => new(filePath, tableName, syncEveryCommit: false, open: false);
 
     public string FilePath { get; }
 
@@ -59,6 +77,15 @@ internal sealed class SqliteKeyValueFile : IDisposable
         lock (_lock)
         {
             return _cache.TryGetValue(key, out value);
+        }
+    }
+
+    /// <summary>Every row as it is cached; for checks made at open, not for frame work.</summary>
+    public List<KeyValuePair<string, StoredValue>> Rows()
+    {
+        lock (_lock)
+        {
+            return [.. _cache];
         }
     }
 
@@ -219,7 +246,7 @@ internal sealed class SqliteKeyValueFile : IDisposable
         _connection = connection;
         connection.Open();
         Execute(connection, "PRAGMA journal_mode=WAL");
-        Execute(connection, "PRAGMA synchronous=FULL");
+        Execute(connection, _syncEveryCommit ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
         using (var check = connection.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check";
@@ -287,29 +314,7 @@ internal sealed class SqliteKeyValueFile : IDisposable
         _ => DBNull.Value,
     };
 
-    private string SetAside()
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string target = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++)
-        {
-            target = $"{FilePath}.corrupt-{stamp}-{n}";
-        }
-
-        File.Move(FilePath, target);
-        // the log belongs to the file that was moved; the shared-memory index is rebuilt by SQLite
-        if (File.Exists(FilePath + "-wal"))
-        {
-            File.Move(FilePath + "-wal", target + "-wal");
-        }
-
-        if (File.Exists(FilePath + "-shm"))
-        {
-            File.Delete(FilePath + "-shm");
-        }
-
-        return target;
-    }
+    private string SetAside() => SetAsideFiles.MoveDatabase(FilePath, SetAsideFiles.Suffix())!;
 
     private void CloseConnection()
     {

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Kestrel.ChatServer.Hosting;
+using Kestrel.ChatServer.Knowledge;
+
+// Load run against the chat server in a child process, over loopback with a real HTTP client:
+//   throughput  64 clients, no piece delay: answered questions per second and time to first item
+//   streams     1000 streams held open at once with a long piece delay: the server's resident memory
+// Each phase is bounded to well under a minute.
+const string Key = "kestrel1";
+const string Iv = "iv-12345";
+
+if (args.Length > 0 && args[0] == "--serve")
+{
+    var delay = TimeSpan.FromMilliseconds(int.Parse(args[1]));
+    var options = new ChatServerOptions
+    {
+        Key = Key,
+        Iv = Iv,
+        GlobalTablePath = null,
+        Knowledge = CaseKnowledge.Load(Path.Combine(AppContext.BaseDirectory, "lighthouse.json")),
+        PieceDelay = delay,
+        RequestTimeout = TimeSpan.FromMinutes(5),
+        RateLimits = new RateLimitOptions { PerAddressPermits = 0, PerDevicePermits = 0 },
+    };
+    await using var host = await ChatServerHost.StartAsync(options);
+    Console.WriteLine(host.Host);
+    Console.In.ReadLine();
+    return 0;
+}
+
+var phase = args.Length > 0 ? args[0] : "all";
+if (phase is "all" or "throughput")
+{
+    await Throughput(clients: 64, duration: TimeSpan.FromSeconds(10));
+}
+
+if (phase is "all" or "streams")
+{
+    await Streams(count: 1000);
+}
+
+return 0;
+
+static async Task Throughput(int clients, TimeSpan duration)
+{
+    using var server = await ServerProcess.StartAsync(pieceDelayMs: 0);
+    using var http = Client(clients);
+    var bodies = Questions();
+    var firsts = new List<double>[clients];
+    var answered = 0L;
+    var failed = 0L;
+
+    // warm up both sides before the clock starts
+    await RunFor(TimeSpan.FromSeconds(2), record: false);
+    var sw = Stopwatch.StartNew();
+    await RunFor(duration, record: true);
+    sw.Stop();
+
+    var all = firsts.SelectMany(l => l).Order().ToArray();
+    Console.WriteLine($"throughput: {clients} clients, {sw.Elapsed.TotalSeconds:F1} s, {answered} answered, {failed} failed");
+    Console.WriteLine($"  {answered / sw.Elapsed.TotalSeconds:F0} answered questions/s");
+    Console.WriteLine($"  time to first item: p50 {Pct(all, 0.50):F2} ms, p99 {Pct(all, 0.99):F2} ms, max {all[^1]:F2} ms");
+    Console.WriteLine($"  server resident memory {server.ResidentMb():F0} MB");
+
+    async Task RunFor(TimeSpan span, bool record)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency);
+        var workers = Enumerable.Range(0, clients).Select(async c =>
+        {
+            firsts[c] = new List<double>(100_000);
+            var i = c;
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                var (ok, first) = await AskAsync(http, server.Url, bodies[i++ % bodies.Length]);
+                if (!record)
+                {
+                    continue;
+                }
+
+                if (ok)
+                {
+                    Interlocked.Increment(ref answered);
+                    firsts[c].Add(first);
+                }
+                else
+                {
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        });
+        await Task.WhenAll(workers);
+    }
+}
+
+static async Task Streams(int count)
+{
+    // 1 s between pieces: every stream stays open for the whole measurement
+    using var server = await ServerProcess.StartAsync(pieceDelayMs: 1000);
+    using var http = Client(count);
+    var body = Questions()[0];
+    var before = server.ResidentMb();
+    using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(40));
+    var opened = 0;
+    var tasks = Enumerable.Range(0, count).Select(async _ =>
+    {
+        using var request = Request(server.Url, body);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+        await using var stream = await response.Content.ReadAsStreamAsync(stop.Token);
+        var buffer = new byte[256];
+        await stream.ReadAtLeastAsync(buffer, 8, throwOnEndOfStream: false, stop.Token);
+        Interlocked.Increment(ref opened);
+        // hold the stream open until the measurement is done
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }).ToArray();
+
+    var sw = Stopwatch.StartNew();
+    while (Volatile.Read(ref opened) < count && sw.Elapsed < TimeSpan.FromSeconds(30))
+    {
+        await Task.Delay(100);
+    }
+
+    var openedAt = sw.Elapsed;
+    await Task.Delay(2000);
+    var peak = server.ResidentMb();
+    Console.WriteLine($"streams: {Volatile.Read(ref opened)} of {count} open after {openedAt.TotalSeconds:F1} s");
+    Console.WriteLine($"  server resident memory: {before:F0} MB idle, {peak:F0} MB with the streams open");
+    stop.Cancel();
+    await Task.WhenAll(tasks.Select(t => t.ContinueWith(_ => { })));
+}
+
+static async Task<(bool Ok, double FirstMs)> AskAsync(HttpClient http, string url, string body)
+{
+    using var request = Request(url, body);
+    var start = Stopwatch.GetTimestamp();
+    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+    if (response.StatusCode != HttpStatusCode.OK)
+    {
+        return (false, 0);
+    }
+
+    await using var stream = await response.Content.ReadAsStreamAsync();
+    var buffer = new byte[4096];
+    var first = -1.0;
+    var total = 0;
+    var sawDone = false;
+    int read;
+    while ((read = await stream.ReadAsync(buffer)) > 0)
+    {
+        if (first < 0)
+        {
+            first = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        total += read;
+        sawDone |= buffer.AsSpan(0, read).IndexOf("[DONE]"u8) >= 0;
+    }
+
+    return (sawDone && total > 0, first);
+}
+
+static HttpRequestMessage Request(string url, string body)
+{
+    var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
+    request.Headers.Accept.ParseAdd("text/event-stream");
+    return request;
+}
+
+static HttpClient Client(int connections) => new(new SocketsHttpHandler
+{
+    MaxConnectionsPerServer = connections,
+    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+})
+{ Timeout = TimeSpan.FromMinutes(2) };
+
+static string[] Questions()
+{
+    var asks = new (int Role, string Q, string Lang)[]
+    {
+        (1, "Where were you that night?", "English"), (1, "你看见什么了吗", "Chinese"), (2, "Did you argue with Edgar about money?", "English"),
+        (2, "凶器是那个铜望远镜吗", "Chinese"), (3, "Where did you find the body?", "English"), (1, "What is the capital of Peru?", "English"),
+    };
+    return asks.Select((a, i) => Encrypt(
+        $"{{\"client\":{{\"gameCode\":\"bench\",\"versionName\":\"1.0\",\"versionCode\":10,\"deviceId\":\"d{i}\",\"os\":\"android\"}}," +
+        $"\"data\":{{\"levelId\":7,\"player\":\"Detective\",\"role\":\"x\",\"roleId\":{a.Role},\"content\":\"{a.Q}\",\"language\":\"{a.Lang}\"," +
+        "\"context\":[\"玩家:Hello\",\"Clara Moss:I d-don't know about that.\"]},\"timestamp\":1700000000000}")).ToArray();
+}
+
+static string Encrypt(string json)
+{
+    using var des = DES.Create();
+    des.Key = Encoding.UTF8.GetBytes(Key);
+    return Convert.ToBase64String(des.EncryptCbc(Encoding.UTF8.GetBytes(json), Encoding.UTF8.GetBytes(Iv), PaddingMode.PKCS7));
+}
+
+static double Pct(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

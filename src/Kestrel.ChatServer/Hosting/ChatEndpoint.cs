@@ -1,0 +1,136 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Text.Json;
+using Kestrel.ChatServer.Brains;
+using Kestrel.ChatServer.Knowledge;
+using Kestrel.ChatServer.Protocol;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.Timeouts;
+
+namespace Kestrel.ChatServer.Hosting;
+
+/// <summary>
+/// Streams one answer as server-sent events: "data: {reply item}\n\n" per piece, flushed at once, then
+/// "data: [DONE]\n\n" and the end of the body. Written by hand rather than through the framework's event-stream
+/// result so that a time-out still ends the stream with an error item instead of a silently cut reply.
+/// </summary>
+internal sealed class ChatEndpoint
+{
+    public const string Path = "/api/v2/detective/chat";
+
+    private static readonly byte[] DataPrefix = "data: "u8.ToArray();
+    private static readonly byte[] EventEnd = "\n\n"u8.ToArray();
+    private static readonly byte[] Done = "data: [DONE]\n\n"u8.ToArray();
+    private static readonly JsonEncodedText ResultName = JsonEncodedText.Encode("result");
+    private static readonly JsonEncodedText MessageName = JsonEncodedText.Encode("message");
+    private static readonly JsonEncodedText DataName = JsonEncodedText.Encode("data");
+    private static readonly JsonEncodedText ContentName = JsonEncodedText.Encode("content");
+    private static readonly JsonEncodedText CreatedName = JsonEncodedText.Encode("created");
+
+    private readonly CaseKnowledge _knowledge;
+    private readonly IChatBrain _brain;
+
+    public ChatEndpoint(CaseKnowledge knowledge, IChatBrain brain)
+    {
+        _knowledge = knowledge;
+        _brain = brain;
+    }
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        var data = ChatRequestDecoder.Of(context)
+                   ?? throw new InvalidOperationException("The chat body decoder did not run.");
+        var record = ChatRequestRecord.Of(context);
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "text/event-stream";
+        response.Headers.CacheControl = "no-cache";
+        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+
+        var writer = response.BodyWriter;
+        using var json = new Utf8JsonWriter(writer);
+        var ct = context.RequestAborted;
+
+        var @case = _knowledge.FindCase(data.LevelId);
+        var suspect = @case?.FindSuspect(data.RoleId);
+        if (@case is null || suspect is null)
+        {
+            var code = @case is null ? ReplyResult.UnknownCase : ReplyResult.UnknownSuspect;
+            await WriteErrorAsync(writer, json, record, code, @case is null ? "unknown case" : "unknown suspect", ct);
+            return;
+        }
+
+        if (record is not null)
+        {
+            record.Brain = _brain.Name;
+        }
+
+        var question = new ChatQuestion(@case, suspect, data.Content!, ReplyLanguages.Parse(data.Language),
+            (IReadOnlyList<string>?)data.Context ?? []);
+        try
+        {
+            await foreach (var piece in _brain.AnswerAsync(question, ct).ConfigureAwait(false))
+            {
+                WriteItem(writer, json, ReplyResult.Ok, string.Empty, piece);
+                await writer.FlushAsync(ct);
+                record?.MarkFirstItem();
+            }
+
+            writer.Write(Done);
+            await writer.FlushAsync(ct);
+            if (record is not null)
+            {
+                record.Result = ReplyResult.Ok;
+            }
+        }
+        catch (ChatBrainException e)
+        {
+            await WriteErrorAsync(writer, json, record, ReplyResult.BrainFailed, e.Message, ct);
+        }
+        catch (OperationCanceledException) when (context.Features.Get<IHttpRequestTimeoutFeature>()?.RequestTimeoutToken
+                                                     .IsCancellationRequested == true)
+        {
+            // the request ran out of time, but the client is still there to be told
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            try
+            {
+                await WriteErrorAsync(writer, json, record, ReplyResult.TimedOut, "timed out", grace.Token);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException)
+            {
+                // gone after all
+            }
+        }
+    }
+
+    private static async Task WriteErrorAsync(PipeWriter writer, Utf8JsonWriter json, ChatRequestRecord? record,
+        int code, string message, CancellationToken ct)
+    {
+        WriteItem(writer, json, code, message, string.Empty);
+        writer.Write(Done);
+        await writer.FlushAsync(ct);
+        if (record is not null)
+        {
+            record.MarkFirstItem();
+            record.Result = code;
+            record.Reason = message;
+        }
+    }
+
+    private static void WriteItem(PipeWriter writer, Utf8JsonWriter json, int result, string message, string content)
+    {
+        writer.Write(DataPrefix);
+        json.Reset(writer);
+        json.WriteStartObject();
+        json.WriteNumber(ResultName, result);
+        json.WriteString(MessageName, message);
+        json.WriteStartObject(DataName);
+        json.WriteString(ContentName, content);
+        json.WriteNumber(CreatedName, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        writer.Write(EventEnd);
+    }
+}

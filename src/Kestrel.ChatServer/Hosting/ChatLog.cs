@@ -1,0 +1,16 @@
+using Microsoft.Extensions.Logging;
+
+namespace Kestrel.ChatServer.Hosting;
+
+/// <summary>The server's log lines. None carries a key, an IV, a question or a reply.</summary>
+internal static partial class ChatLog
+{
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information,
+        Message = "chat {RequestId} case={CaseId} suspect={RoleId} brain={Brain} status={Status} result={Result} reason={Reason} first={FirstMs:F1}ms total={TotalMs:F1}ms")]
+    public static partial void Request(ILogger logger, string requestId, int caseId, int roleId, string brain, int status,
+        int result, string reason, double firstMs, double totalMs);
+
+    [LoggerMessage(EventId = 2, Level = LogLevel.Information,
+        Message = "chat server listening on {Host} with the {Brain} brain and {Cases} case(s)")]
+    public static partial void Started(ILogger logger, string host, string brain, int cases);
+}

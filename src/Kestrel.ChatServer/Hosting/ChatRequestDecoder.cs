@@ -1,0 +1,182 @@
+using System.Text;
+using System.Text.Json;
+using Kestrel.ChatServer.Protocol;
+using Microsoft.AspNetCore.Http;
+
+namespace Kestrel.ChatServer.Hosting;
+
+/// <summary>
+/// Reads, decrypts and checks the chat body before the rate limiter runs, so the limiter can partition by the
+/// device id inside it. Anything malformed ends here with 400 (or 413 from the server's body limit).
+/// </summary>
+internal sealed class ChatRequestDecoder
+{
+    public const int MaxDeviceIdChars = 128;
+
+    private static readonly object ItemKey = new();
+
+    private readonly RequestDelegate _next;
+    private readonly DesCipher _cipher;
+    private readonly ChatServerOptions _options;
+
+    public ChatRequestDecoder(RequestDelegate next, DesCipher cipher, ChatServerOptions options)
+    {
+        _next = next;
+        _cipher = cipher;
+        _options = options;
+    }
+
+    public static ChatRequestData? Of(HttpContext context) =>
+        context.Items.TryGetValue(ItemKey, out var d) ? d as ChatRequestData : null;
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        if (context.GetEndpoint()?.Metadata.GetMetadata<ChatEndpointMarker>() is null)
+        {
+            await _next(context);
+            return;
+        }
+
+        var record = ChatRequestRecord.Of(context);
+        byte[] body;
+        try
+        {
+            body = await ReadBodyAsync(context.Request, _options.MaxRequestBodyBytes, context.RequestAborted);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await RefuseAsync(context, record, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? "body too large" : "body unreadable");
+            return;
+        }
+
+        var (data, deviceId, reason) = Decode(body);
+        if (data is null)
+        {
+            await RefuseAsync(context, record, StatusCodes.Status400BadRequest, reason!);
+            return;
+        }
+
+        if (record is not null)
+        {
+            record.CaseId = data.LevelId;
+            record.RoleId = data.RoleId;
+            record.DeviceId = deviceId;
+        }
+
+        context.Items[ItemKey] = data;
+        await _next(context);
+    }
+
+    private (ChatRequestData? Data, string? DeviceId, string? Reason) Decode(byte[] body)
+    {
+        if (body.Length == 0)
+        {
+            return (null, null, "empty body");
+        }
+
+        var text = Encoding.UTF8.GetString(body);
+        var cipherText = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, cipherText, out var n))
+        {
+            return (null, null, "body is not Base64");
+        }
+
+        if (!_cipher.TryDecrypt(cipherText.AsSpan(0, n), out var plain))
+        {
+            return (null, null, "body does not decrypt");
+        }
+
+        ChatEnvelope? envelope;
+        try
+        {
+            envelope = JsonSerializer.Deserialize(plain, ChatJsonContext.Default.ChatEnvelope);
+        }
+        catch (JsonException)
+        {
+            envelope = null;
+        }
+
+        if (envelope?.Client is not { } client || envelope.Data is not { } data)
+        {
+            return (null, null, "not a chat request");
+        }
+
+        if (string.IsNullOrEmpty(client.DeviceId) || client.DeviceId.Length > MaxDeviceIdChars)
+        {
+            return (null, null, "missing or bad deviceId");
+        }
+
+        if (string.IsNullOrWhiteSpace(data.Content))
+        {
+            return (null, null, "empty question");
+        }
+
+        if (data.Content.Length > _options.MaxQuestionChars)
+        {
+            return (null, null, "question too long");
+        }
+
+        if (data.Context is { } context)
+        {
+            if (context.Count > _options.MaxContextLines)
+            {
+                return (null, null, "context too long");
+            }
+
+            var bytes = 0;
+            foreach (var line in context)
+            {
+                if (line is null)
+                {
+                    return (null, null, "context line is not text");
+                }
+
+                bytes += Encoding.UTF8.GetByteCount(line);
+            }
+
+            if (bytes > _options.MaxContextBytes)
+            {
+                return (null, null, "context too long");
+            }
+        }
+
+        return (data, client.DeviceId, null);
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpRequest request, long limit, CancellationToken ct)
+    {
+        // the server's body limit answers 413 for the oversized; this bound covers servers that have none
+        if (request.ContentLength > limit)
+        {
+            throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
+        }
+
+        using var buffer = new MemoryStream(request.ContentLength is { } l and > 0 ? (int)l : 1024);
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static Task RefuseAsync(HttpContext context, ChatRequestRecord? record, int status, string reason)
+    {
+        if (record is not null)
+        {
+            record.Reason = reason;
+        }
+
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync(reason);
+    }
+}

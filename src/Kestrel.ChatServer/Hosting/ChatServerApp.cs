@@ -1,0 +1,157 @@
+using System.Threading.RateLimiting;
+using Kestrel.ChatServer.Brains;
+using Kestrel.ChatServer.Knowledge;
+using Kestrel.ChatServer.Protocol;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrel.ChatServer.Hosting;
+
+/// <summary>Wires the chat server into a web application; shared by the standalone program and the embedded host.</summary>
+public static class ChatServerApp
+{
+    private const string TimeoutPolicy = "chat";
+
+    /// <summary>
+    /// Registers the server's services. Throws <see cref="InvalidOperationException"/> when there is no usable cipher
+    /// key, no case knowledge or an incomplete language-model configuration, so a bad set-up refuses to start.
+    /// </summary>
+    public static void AddChatServer(this WebApplicationBuilder builder, ChatServerOptions options)
+    {
+        var root = builder.Environment.ContentRootPath;
+        var cipher = CipherKeySource.Resolve(options, root);
+        var knowledge = options.Knowledge ?? LoadKnowledge(options.KnowledgePath, root);
+        var problems = knowledge.Validate();
+        if (problems.Count > 0)
+        {
+            throw new InvalidOperationException("Case knowledge has problems: " + string.Join("; ", problems));
+        }
+
+        var brain = CreateBrain(options, knowledge);
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(cipher);
+        services.AddSingleton(knowledge);
+        services.AddSingleton(brain);
+        services.AddSingleton<ChatEndpoint>();
+        services.AddRequestTimeouts(o => o.AddPolicy(TimeoutPolicy, new RequestTimeoutPolicy
+        {
+            Timeout = options.RequestTimeout,
+            TimeoutStatusCode = StatusCodes.Status504GatewayTimeout,
+        }));
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                AddressLimiter(options.RateLimits),
+                DeviceLimiter(options.RateLimits));
+            o.OnRejected = (ctx, _) =>
+            {
+                if (ChatRequestRecord.Of(ctx.HttpContext) is { } record)
+                {
+                    record.Reason = "rate limited";
+                }
+
+                return ValueTask.CompletedTask;
+            };
+        });
+    }
+
+    /// <summary>Adds the middleware and the endpoint, in the order the limits depend on.</summary>
+    public static void MapChatServer(this WebApplication app)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrel.ChatServer");
+        app.Use(async (context, next) =>
+        {
+            var record = ChatRequestRecord.Attach(context);
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                ChatLog.Request(logger, context.TraceIdentifier, record.CaseId, record.RoleId, record.Brain,
+                    context.Response.StatusCode, record.Result, record.Reason ?? "-", record.FirstItemMs,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(record.Started).TotalMilliseconds);
+            }
+        });
+        app.UseRouting();
+        app.UseRequestTimeouts();
+        app.UseMiddleware<ChatRequestDecoder>();
+        app.UseRateLimiter();
+
+        var endpoint = app.Services.GetRequiredService<ChatEndpoint>();
+        app.MapPost(ChatEndpoint.Path, endpoint.HandleAsync)
+            .WithMetadata(ChatEndpointMarker.Instance)
+            .WithRequestTimeout(TimeoutPolicy);
+    }
+
+    private static CaseKnowledge LoadKnowledge(string? path, string root)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            throw new InvalidOperationException("No case knowledge: set KnowledgePath to a knowledge file or folder.");
+        }
+
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(root, path);
+        try
+        {
+            return CaseKnowledge.Load(full);
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
+        {
+            throw new InvalidOperationException("No usable case knowledge: " + e.Message, e);
+        }
+    }
+
+    private static IChatBrain CreateBrain(ChatServerOptions options, CaseKnowledge knowledge)
+    {
+        var embedded = new EmbeddedBrain(knowledge, options.PieceDelay);
+        if (options.Brain != BrainKind.LanguageModel)
+        {
+            return embedded;
+        }
+
+        var model = options.LanguageModel.WithEnvironment();
+        var llm = new LanguageModelBrain(model);
+        return model.FallbackToEmbedded ? new FallbackBrain(llm, embedded) : llm;
+    }
+
+    private static PartitionedRateLimiter<HttpContext> AddressLimiter(RateLimitOptions limits) =>
+        PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        {
+            var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "-";
+            return limits.PerAddressPermits <= 0
+                ? RateLimitPartition.GetNoLimiter(address)
+                : RateLimitPartition.GetFixedWindowLimiter(address, _ => Window(limits.PerAddressPermits, limits.Window));
+        });
+
+    private static PartitionedRateLimiter<HttpContext> DeviceLimiter(RateLimitOptions limits) =>
+        PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        {
+            var device = ChatRequestRecord.Of(ctx)?.DeviceId;
+            return device is null || limits.PerDevicePermits <= 0
+                ? RateLimitPartition.GetNoLimiter(string.Empty)
+                : RateLimitPartition.GetFixedWindowLimiter(device, _ => Window(limits.PerDevicePermits, limits.Window));
+        });
+
+    private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) => new()
+    {
+        PermitLimit = permits,
+        Window = window,
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+}

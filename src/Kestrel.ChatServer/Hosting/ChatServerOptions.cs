@@ -1,0 +1,44 @@
+using Kestrel.ChatServer.Knowledge;
+
+namespace Kestrel.ChatServer.Hosting;
+
+/// <summary>Everything the chat server is configured with; bound from the "ChatServer" section when standalone.</summary>
+public sealed class ChatServerOptions
+{
+    public const string SectionName = "ChatServer";
+
+    /// <summary>The built global table whose row 1 carries the cipher key and initialization vector.</summary>
+    public string? GlobalTablePath { get; set; } = "Assets/Project/DataTables/GlobalConfig.bytes";
+
+    /// <summary>Cipher key text (8 UTF-8 bytes); when set, the global table is not read. The environment still wins.</summary>
+    public string? Key { get; set; }
+
+    /// <summary>Cipher initialization vector text (8 UTF-8 bytes).</summary>
+    public string? Iv { get; set; }
+
+    /// <summary>A case knowledge file, or a folder whose *.json files each hold cases.</summary>
+    public string? KnowledgePath { get; set; } = "Assets/Project/ChatKnowledge";
+
+    /// <summary>Knowledge already in memory (embedded use); wins over <see cref="KnowledgePath"/>.</summary>
+    public CaseKnowledge? Knowledge { get; set; }
+
+    public BrainKind Brain { get; set; } = BrainKind.Embedded;
+
+    public LanguageModelOptions LanguageModel { get; set; } = new();
+
+    /// <summary>Pause between the pieces of an embedded answer, so the reply types out like speech.</summary>
+    public TimeSpan PieceDelay { get; set; } = TimeSpan.FromMilliseconds(40);
+
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    public int MaxQuestionChars { get; set; } = 200;
+
+    public int MaxContextLines { get; set; } = 100;
+
+    public int MaxContextBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Bound on one whole request, reading the body through the last piece.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+}

@@ -1,0 +1,28 @@
+namespace Kestrel.ChatServer.Knowledge;
+
+/// <summary>One case's knowledge.</summary>
+public sealed class CaseEntry
+{
+    /// <summary>The case table's Id.</summary>
+    public int Id { get; set; }
+
+    public LocalizedText Title { get; set; } = new();
+
+    /// <summary>Role id of the culprit: used to check the content, never sent to a player or a model.</summary>
+    public int Culprit { get; set; }
+
+    public List<SuspectKnowledge> Suspects { get; set; } = [];
+
+    public SuspectKnowledge? FindSuspect(int roleId)
+    {
+        foreach (var s in Suspects)
+        {
+            if (s.RoleId == roleId)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
+}

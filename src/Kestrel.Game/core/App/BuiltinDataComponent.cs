@@ -1,0 +1,112 @@
+using Kestrel.Definition;
+using Kestrel.Engine;
+using Kestrel.Framework;
+using Kestrel.Utils;
+
+namespace Kestrel;
+
+/// <summary>
+/// What must exist before any resource is loaded: the build information, the download progress screen and the
+/// forced-update popup, and the start-up loading screen that stays up until the case list first opens.
+/// </summary>
+public sealed class BuiltinDataComponent : FrameworkComponent
+{
+    public const string BuildInfoResourceName = "BuildInfo";
+
+    /// <summary>The tag of the start-up loading screen.</summary>
+    public const string LoadingTag = "Loading";
+
+    private TextAsset? m_BuildInfoTextAsset;
+    private ObjectTemplate? m_LoadingPage;
+    private ObjectTemplate? m_ForceUpdatePopup;
+    private BuildInfo? m_BuildInfo;
+
+    /// <summary>The build information as JSON text; the built-in resource "BuildInfo" unless the scene sets another.</summary>
+    public TextAsset? BuildInfoTextAsset
+    {
+        get => m_BuildInfoTextAsset;
+        set => m_BuildInfoTextAsset = value;
+    }
+
+    /// <summary>The parsed build information; null until <see cref="InitBuildInfo"/> found some.</summary>
+    public BuildInfo? BuildInfo => m_BuildInfo;
+
+    /// <summary>The template of the download progress screen.</summary>
+    public ObjectTemplate? LoadingPage => m_LoadingPage;
+
+    /// <summary>The template of the forced-update popup.</summary>
+    public ObjectTemplate? ForceUpdatePopup => m_ForceUpdatePopup;
+
+    /// <summary>Sets up the two screens' templates; done by the scene when it creates this component.</summary>
+    public void SetTemplates(ObjectTemplate? loadingPage, ObjectTemplate? forceUpdatePopup)
+    {
+        m_LoadingPage = loadingPage;
+        m_ForceUpdatePopup = forceUpdatePopup;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        m_BuildInfoTextAsset ??= BuiltinResources.Load(BuildInfoResourceName);
+    }
+
+    /// <summary>Parses the build information when there is some; missing or empty text leaves it as it was.</summary>
+    public void InitBuildInfo()
+    {
+        if (m_BuildInfoTextAsset is null || string.IsNullOrWhiteSpace(m_BuildInfoTextAsset.Text))
+        {
+            return;
+        }
+
+        try
+        {
+            m_BuildInfo = FrameworkJson.ToObject<BuildInfo>(m_BuildInfoTextAsset.Text) ?? m_BuildInfo;
+        }
+        catch (FrameworkException e)
+        {
+            // only the updatable resource route needs it; the launch goes on without
+            KestrelLogger.LogError($"The build information cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>Removes the start-up loading screen, if it is still there.</summary>
+    public void CloseLoading()
+    {
+        var world = World.Current;
+        if (world is null)
+        {
+            return;
+        }
+
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var loading = FindTagged(roots[i].Transform, LoadingTag);
+            if (loading is not null)
+            {
+                EngineObject.Destroy(loading);
+                return;
+            }
+        }
+    }
+
+    private static GameObject? FindTagged(Transform transform, string tag)
+    {
+        var go = transform.GameObject;
+        if (go.IsAlive && go.Tag == tag)
+        {
+            return go;
+        }
+
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            var found = FindTagged(transform.GetChild(i), tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

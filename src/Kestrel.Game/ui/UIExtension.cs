@@ -1,0 +1,145 @@
+using System.Numerics;
+using Kestrel.Definition;
+using Kestrel.Engine;
+using Kestrel.Framework.Resource;
+using Kestrel.Framework.UI;
+using Kestrel.Utils;
+
+namespace Kestrel.UI;
+
+/// <summary>
+/// Opening, finding and closing screens and popups by their short names, and loading pictures as sprites.
+/// Screens and popups are single instances: opening one that is open or still loading does nothing.
+/// </summary>
+public static class UIExtension
+{
+    public const string PopupGroup = "Popup";
+    public const string PopupPrefix = "Popup/";
+    public const string GuideGroup = "Guide";
+    public const string GuidePrefix = "Popup/Guide/";
+
+    public static int? OpenUI(this UIComponent uiComponent, string uiFormAssetName, string uiGroupName,
+        bool isAllowMultiInstance, bool canPauseCoveredUIForm, object? userData)
+        => OpenUI(uiComponent, uiFormAssetName, uiGroupName, isAllowMultiInstance, canPauseCoveredUIForm, false, userData);
+
+    /// <returns>The serial of the new form, or null when the form is open or loading and several are not allowed.</returns>
+    public static int? OpenUI(this UIComponent uiComponent, string uiFormAssetName, string uiGroupName,
+        bool isAllowMultiInstance, bool canPauseCoveredUIForm, bool isImmediatelyClose, object? userData)
+    {
+        ArgumentNullException.ThrowIfNull(uiComponent);
+        string assetName = AssetUtil.GetUIFormAsset(uiFormAssetName);
+        if (!isAllowMultiInstance)
+        {
+            if (uiComponent.IsLoadingUIForm(assetName))
+            {
+                return null;
+            }
+
+            var group = uiComponent.GetUIGroup(uiGroupName);
+            var open = group?.GetUIForm(assetName);
+            if (open is not null)
+            {
+                if (!isImmediatelyClose)
+                {
+                    return null;
+                }
+
+                uiComponent.CloseUIForm(open.SerialId);
+            }
+        }
+
+        return uiComponent.OpenUIForm(assetName, uiGroupName, Constant.AssetPriority.UIFormAsset, canPauseCoveredUIForm, userData);
+    }
+
+    /// <summary>Closes the open instance of that asset in that group, if any.</summary>
+    public static void CloseUI(this UIComponent uiComponent, string uiFormAssetName, string uiGroupName)
+    {
+        var form = GetUIForm(uiComponent, uiFormAssetName, uiGroupName);
+        if (form is not null)
+        {
+            uiComponent.CloseUIForm(form.SerialId);
+        }
+    }
+
+    /// <summary>Whether the asset is open: in the named group, in any group when the name is empty, never in a missing group.</summary>
+    public static bool HasUIForm(this UIComponent uiComponent, string uiFormAssetName, string? uiGroupName = null)
+        => GetUIForm(uiComponent, uiFormAssetName, uiGroupName) is not null;
+
+    public static bool HasUIForm(this UIComponent uiComponent, int serialId, string? uiGroupName = null)
+    {
+        if (string.IsNullOrEmpty(uiGroupName))
+        {
+            return uiComponent.HasUIForm(serialId);
+        }
+
+        return uiComponent.GetUIGroup(uiGroupName)?.HasUIForm(serialId) ?? false;
+    }
+
+    public static UIForm? GetUIForm(this UIComponent uiComponent, string uiFormAssetName, string? uiGroupName = null)
+    {
+        ArgumentNullException.ThrowIfNull(uiComponent);
+        string assetName = AssetUtil.GetUIFormAsset(uiFormAssetName);
+        if (string.IsNullOrEmpty(uiGroupName))
+        {
+            return uiComponent.GetUIForm(assetName);
+        }
+
+        return uiComponent.GetUIGroup(uiGroupName)?.GetUIForm(assetName);
+    }
+
+    public static int? OpenPopup(this UIComponent uiComponent, string popupName, object? userData)
+        => OpenUI(uiComponent, PopupPrefix + popupName, PopupGroup, false, false, false, userData);
+
+    public static int? OpenPopup(this UIComponent uiComponent, string popupName, bool isAllowMultiInstance, object? userData)
+        => OpenUI(uiComponent, PopupPrefix + popupName, PopupGroup, isAllowMultiInstance, false, false, userData);
+
+    public static bool HasPopup(this UIComponent uiComponent, string popupName)
+        => HasUIForm(uiComponent, PopupPrefix + popupName, PopupGroup);
+
+    public static int GetPopupCount(this UIComponent uiComponent)
+        => uiComponent.GetUIGroup(PopupGroup)?.UIFormCount ?? 0;
+
+    /// <summary>Loads a picture and hands it over as a sprite; a plain texture is wrapped whole with a centred pivot.</summary>
+    public static void LoadSprite(this UIComponent uiComponent, string path, Action<Sprite> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ResourceLoader(uiComponent).LoadAsset(path, typeof(Sprite), Constant.AssetPriority.UIFormAsset,
+            new LoadAssetCallbacks((_, asset, _, _) =>
+            {
+                switch (asset)
+                {
+                    case Sprite s:
+                        callback(s);
+                        break;
+                    case Texture2D t:
+                        callback(Sprite.Create(t, new RectF(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f)));
+                        break;
+                }
+            }),
+            null);
+    }
+
+    /// <summary>Loads a picture as a nine-slice sprite with the given border (left, bottom, right, top).</summary>
+    public static void LoadSprite(this UIComponent uiComponent, string path, Vector4 border, Action<Sprite> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ResourceLoader(uiComponent).LoadAsset(path, null, Constant.AssetPriority.UIFormAsset,
+            new LoadAssetCallbacks((_, asset, _, _) =>
+            {
+                var texture = asset switch
+                {
+                    Texture2D t => t,
+                    Sprite s => s.Texture,
+                    _ => null,
+                };
+                if (texture is not null)
+                {
+                    callback(Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, border));
+                }
+            }),
+            null);
+    }
+
+    private static IResourceLoader ResourceLoader(UIComponent uiComponent)
+        => uiComponent.ResourceLoader ?? GameEntry.Resource;
+}
