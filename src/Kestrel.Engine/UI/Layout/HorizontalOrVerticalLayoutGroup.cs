@@ -147,7 +147,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 {
                     float own = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
                     float offsetInCell = (required - own) * alignmentOnAxis;
-                    SetChildAlongAxis(child, axis, start + offsetInCell, scale);
+                    PlaceChildAlongAxis(child, axis, start + offsetInCell, scale);
                 }
             }
 
@@ -192,7 +192,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             {
                 float own = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
                 float offsetInCell = (childSize - own) * alignmentOnAxis;
-                SetChildAlongAxis(child, axis, pos + offsetInCell, scale);
+                PlaceChildAlongAxis(child, axis, pos + offsetInCell, scale);
             }
 
             pos += childSize * scale + _spacing;

@@ -88,9 +88,26 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         }
     }
 
-    protected override void OnEnable() => SetDirty();
+    protected override void OnEnable()
+    {
+        RectTransform.Changed += OnOwnRectChanged;
+        SetDirty();
+    }
 
-    protected override void OnDisable() => SetDirty();
+    protected override void OnDisable()
+    {
+        RectTransform.Changed -= OnOwnRectChanged;
+        SetDirty();
+    }
+
+    // a new size from outside the layout (a script, a tween) re-lays the children
+    private void OnOwnRectChanged(RectTransform rect)
+    {
+        if (!LayoutRebuilder.IsRebuilding)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rect);
+        }
+    }
 
     protected float GetTotalMinSize(int axis) => axis == 0 ? _totalMin.X : _totalMin.Y;
 
@@ -144,7 +161,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places a child along an axis without changing its size.</summary>
-    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float scaleFactor)
+    protected static void PlaceChildAlongAxis(RectTransform child, int axis, float pos, float scaleFactor)
     {
         AnchorToStart(child, axis);
         Place(child, axis, pos, axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y, scaleFactor);
