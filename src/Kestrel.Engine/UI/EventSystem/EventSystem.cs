@@ -127,7 +127,12 @@ public sealed class EventSystem : Behaviour, IFrameHook
             return;
         }
 
-        bool moved = false;
+        // what lies under a still pointer can change between frames (a list scrolled, a popup opened)
+        if (_pointerKnown)
+        {
+            UpdateHover();
+        }
+
         var source = InputSource;
         while (source.TryRead(out var e))
         {
@@ -135,7 +140,6 @@ public sealed class EventSystem : Behaviour, IFrameHook
             {
                 case InputEventKind.PointerMove:
                     ProcessMove(e.Position);
-                    moved = true;
                     break;
                 case InputEventKind.PointerDown:
                     ProcessPress(_pointers[(int)e.Button]);
@@ -156,12 +160,6 @@ public sealed class EventSystem : Behaviour, IFrameHook
                     KeyboardHandler()?.SetComposition(e.Text ?? string.Empty);
                     break;
             }
-        }
-
-        // what lies under a still pointer can change (a list scrolled, a popup opened)
-        if (!moved && _pointerKnown)
-        {
-            UpdateHover();
         }
 
         var selected = CurrentSelectedGameObject;
