@@ -110,7 +110,7 @@ public sealed class EventSystem : Behaviour, IFrameHook
             Visit(roots[i].Transform, null, blocks: true, position, results);
         }
 
-        results.Sort(HitComparer.Instance);
+        SortHits(results);
     }
 
     /// <summary>The topmost object under a screen position, or null.</summary>
@@ -492,14 +492,23 @@ public sealed class EventSystem : Behaviour, IFrameHook
         }
     }
 
-    private sealed class HitComparer : IComparer<RaycastResult>
+    // an insertion sort: hits are few, and a sort with a comparer would allocate a delegate every frame
+    private static void SortHits(List<RaycastResult> hits)
     {
-        public static readonly HitComparer Instance = new();
-
-        public int Compare(RaycastResult x, RaycastResult y)
+        for (int i = 1; i < hits.Count; i++)
         {
-            int c = y.SortingOrder.CompareTo(x.SortingOrder);
-            return c != 0 ? c : y.Depth.CompareTo(x.Depth);
+            var item = hits[i];
+            int j = i - 1;
+            while (j >= 0 && IsAbove(item, hits[j]))
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+
+            hits[j + 1] = item;
         }
     }
+
+    private static bool IsAbove(RaycastResult a, RaycastResult b)
+        => a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.Depth > b.Depth;
 }
