@@ -1,4 +1,6 @@
+using Kestrel.Config;
 using Kestrel.GamePlay.Drama;
+using Kestrel.User;
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Framework.DataTable;
@@ -69,6 +71,12 @@ public sealed class GameEntry : Behaviour
 
     public static BuiltinDataComponent BuiltinData { get; private set; } = null!;
 
+    public static UserComponent User { get; private set; } = null!;
+
+    public static RemoteConfigComponent RemoteConfig { get; private set; } = null!;
+
+    public static GMComponent GM { get; private set; } = null!;
+
     public static DramaComponent Drama { get; private set; } = null!;
 
     public static GameComponent Game { get; private set; } = null!;
@@ -105,11 +113,15 @@ public sealed class GameEntry : Behaviour
     {
         App = FrameworkRegistry.GetComponent<AppComponent>()!;
         BuiltinData = FrameworkRegistry.GetComponent<BuiltinDataComponent>()!;
+        User = FrameworkRegistry.GetComponent<UserComponent>()!;
 
-        // The game's other slots go here, in this order, each as its component joins the game:
-        // User (UserComponent), Ad (AdComponent), RemoteConfig (RemoteConfigComponent), Analysis (AnalysisComponent),
-        // GM (GMComponent), Drama (DramaComponent), Chat (ChatComponent). Add the slot above with the others and
-        // clear it in ClearSlots.
+        // Ad (AdComponent) goes here, as its component joins the game
+        RemoteConfig = FrameworkRegistry.GetComponent<RemoteConfigComponent>()!;
+
+        // Analysis (AnalysisComponent) goes here
+        GM = FrameworkRegistry.GetComponent<GMComponent>()!;
+
+        // Chat (ChatComponent) goes after Drama
         Drama = FrameworkRegistry.GetComponent<DramaComponent>()!;
 
         Game = FrameworkRegistry.GetComponent<GameComponent>()!;
@@ -137,6 +149,9 @@ public sealed class GameEntry : Behaviour
         WebRequest = null!;
         App = null!;
         BuiltinData = null!;
+        User = null!;
+        RemoteConfig = null!;
+        GM = null!;
         Drama = null!;
         Game = null!;
     }
