@@ -1,4 +1,5 @@
 using Kestrel.Config;
+using Kestrel.GamePlay;
 using Kestrel.GamePlay.Drama;
 using Kestrel.User;
 using Kestrel.Engine;
@@ -79,6 +80,8 @@ public sealed class GameEntry : Behaviour
 
     public static DramaComponent Drama { get; private set; } = null!;
 
+    public static ChatComponent Chat { get; private set; } = null!;
+
     public static GameComponent Game { get; private set; } = null!;
 
     protected override void Start()
@@ -121,8 +124,8 @@ public sealed class GameEntry : Behaviour
         // Analysis (AnalysisComponent) goes here
         GM = FrameworkRegistry.GetComponent<GMComponent>()!;
 
-        // Chat (ChatComponent) goes after Drama
         Drama = FrameworkRegistry.GetComponent<DramaComponent>()!;
+        Chat = FrameworkRegistry.GetComponent<ChatComponent>()!;
 
         Game = FrameworkRegistry.GetComponent<GameComponent>()!;
     }
@@ -153,6 +156,7 @@ public sealed class GameEntry : Behaviour
         RemoteConfig = null!;
         GM = null!;
         Drama = null!;
+        Chat = null!;
         Game = null!;
     }
 }
