@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Kestrel.ChatServer.Brains;
+using Kestrel.ChatServer.Development;
 using Kestrel.ChatServer.Knowledge;
 using Kestrel.ChatServer.Protocol;
 using Microsoft.AspNetCore.Builder;
@@ -96,6 +97,7 @@ public static class ChatServerApp
         app.MapPost(ChatEndpoint.Path, endpoint.HandleAsync)
             .WithMetadata(ChatEndpointMarker.Instance)
             .WithRequestTimeout(TimeoutPolicy);
+        app.MapDevelopmentServices(app.Services.GetRequiredService<ChatServerOptions>().Development);
     }
 
     private static CaseKnowledge LoadKnowledge(string? path, string root)

@@ -39,16 +39,20 @@ public sealed class ChatServerHost : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        // the development port, when asked for, comes second so the chat host stays the system-chosen one
+        var urls = options.Development.Port > 0
+            ? new[] { "http://127.0.0.1:0", $"http://127.0.0.1:{options.Development.Port}" }
+            : new[] { "http://127.0.0.1:0" };
+        builder.WebHost.UseUrls(urls);
         builder.AddChatServer(options);
 
         var app = builder.Build();
         app.MapChatServer();
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
-        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
-            .Addresses.First();
-        var host = new Uri(address).Authority;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+            .Addresses.Select(a => new Uri(a)).ToArray();
+        var host = (addresses.FirstOrDefault(a => a.Port != options.Development.Port) ?? addresses[0]).Authority;
         return new ChatServerHost(app, host);
     }
 

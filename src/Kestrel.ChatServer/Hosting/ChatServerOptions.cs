@@ -1,3 +1,4 @@
+using Kestrel.ChatServer.Development;
 using Kestrel.ChatServer.Knowledge;
 
 namespace Kestrel.ChatServer.Hosting;
@@ -41,4 +42,7 @@ public sealed class ChatServerOptions
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>The development services served beside the chat endpoint.</summary>
+    public DevelopmentOptions Development { get; set; } = new();
 }

@@ -1,5 +1,7 @@
+using Kestrel.Config;
 using Kestrel.GamePlay;
 using Kestrel.GamePlay.Drama;
+using Kestrel.User;
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Framework.DataTable;
@@ -70,6 +72,12 @@ public sealed class GameEntry : Behaviour
 
     public static BuiltinDataComponent BuiltinData { get; private set; } = null!;
 
+    public static UserComponent User { get; private set; } = null!;
+
+    public static RemoteConfigComponent RemoteConfig { get; private set; } = null!;
+
+    public static GMComponent GM { get; private set; } = null!;
+
     public static DramaComponent Drama { get; private set; } = null!;
 
     public static ChatComponent Chat { get; private set; } = null!;
@@ -108,11 +116,14 @@ public sealed class GameEntry : Behaviour
     {
         App = FrameworkRegistry.GetComponent<AppComponent>()!;
         BuiltinData = FrameworkRegistry.GetComponent<BuiltinDataComponent>()!;
+        User = FrameworkRegistry.GetComponent<UserComponent>()!;
 
-        // The game's other slots go here, in this order, each as its component joins the game:
-        // User (UserComponent), Ad (AdComponent), RemoteConfig (RemoteConfigComponent), Analysis (AnalysisComponent),
-        // GM (GMComponent), Drama (DramaComponent), Chat (ChatComponent). Add the slot above with the others and
-        // clear it in ClearSlots.
+        // Ad (AdComponent) goes here, as its component joins the game
+        RemoteConfig = FrameworkRegistry.GetComponent<RemoteConfigComponent>()!;
+
+        // Analysis (AnalysisComponent) goes here
+        GM = FrameworkRegistry.GetComponent<GMComponent>()!;
+
         Drama = FrameworkRegistry.GetComponent<DramaComponent>()!;
         Chat = FrameworkRegistry.GetComponent<ChatComponent>()!;
 
@@ -141,6 +152,9 @@ public sealed class GameEntry : Behaviour
         WebRequest = null!;
         App = null!;
         BuiltinData = null!;
+        User = null!;
+        RemoteConfig = null!;
+        GM = null!;
         Drama = null!;
         Chat = null!;
         Game = null!;

@@ -1,0 +1,3 @@
+namespace Kestrel.ChatServer.Development;
+
+public sealed record VersionReply(string Version);
