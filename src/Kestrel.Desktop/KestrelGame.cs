@@ -26,6 +26,7 @@ public sealed class KestrelGame : Game
     private UIRenderer? _renderer;
     private MonoGameRenderBackend? _backend;
     private KeyboardState _lastKeys;
+    private DesktopInput? _input;
     private int _frame;
 
     public KestrelGame(DesktopOptions options)
@@ -70,6 +71,12 @@ public sealed class KestrelGame : Game
 
         // no game scene yet: the gallery is what the window shows either way
         GalleryScene.Build();
+        if (EventSystem.Current is null)
+        {
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+        }
+
+        _input = new DesktopInput(Window);
     }
 
     protected override void Update(GameTime gameTime)
@@ -81,6 +88,12 @@ public sealed class KestrelGame : Game
         }
 
         _lastKeys = keys;
+        if (EventSystem.Current is { } events)
+        {
+            var size = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            _input!.Poll(events.Input, size, gameTime.TotalGameTime.TotalSeconds, IsActive);
+        }
+
         _world!.Step(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrel.Engine;
-using Kestrel.Engine.Rendering;
 using Kestrel.Engine.UI;
 
 namespace Kestrel.Desktop.Gallery;
@@ -69,7 +68,7 @@ public static class GalleryScene
         // a list scrolled part-way: its first and last visible rows are cut by the viewport
         var viewport = Node(root, "Viewport", ViewportRect);
         Sliced(viewport, rounded, Panel);
-        AddClip(viewport);
+        viewport.AddComponent<RectMask2D>();
         var content = Node(viewport, "Content", new RectF(0f, -1450f + 640f + 70f, 960f, 1450f));
         for (int i = 0; i < 12; i++)
         {
@@ -114,14 +113,5 @@ public static class GalleryScene
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.VerticalOverflow = VerticalWrapMode.Overflow;
         return text;
-    }
-
-    private static void AddClip(GameObject viewport) => viewport.AddComponent<ViewportClip>();
-
-    private sealed class ViewportClip : Behaviour, IClipRegion
-    {
-        public bool ClipsNow => IsActiveAndEnabled;
-
-        public RectF GetClipRect() => GameObject.RectTransform!.WorldRect;
     }
 }

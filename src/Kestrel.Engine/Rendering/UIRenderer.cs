@@ -135,9 +135,9 @@ public sealed class UIRenderer : IFrameHook
         var components = go.Components;
         for (int c = 0; c < components.Count; c++)
         {
-            if (components[c] is IClipRegion region && !components[c].IsDestroyed && region.ClipsNow)
+            if (components[c] is RectMask2D mask && mask.IsActiveAndEnabled)
             {
-                Intersect(region.GetClipRect());
+                Intersect(mask.GetClipRect());
             }
         }
     }
@@ -166,9 +166,9 @@ public sealed class UIRenderer : IFrameHook
         bool savedClipped = _clipped;
         for (int c = 0; c < components.Count; c++)
         {
-            if (components[c] is IClipRegion region && !components[c].IsDestroyed && region.ClipsNow)
+            if (components[c] is RectMask2D mask && mask.IsActiveAndEnabled)
             {
-                Intersect(region.GetClipRect());
+                Intersect(mask.GetClipRect());
                 pushes++;
             }
         }

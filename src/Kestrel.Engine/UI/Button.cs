@@ -1,7 +1,7 @@
 namespace Kestrel.Engine.UI;
 
 /// <summary>A selectable that runs <see cref="OnClick"/> when pressed while active and interactable.</summary>
-public sealed class Button : Selectable
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
 
@@ -18,4 +18,15 @@ public sealed class Button : Selectable
 
     /// <summary>A click (down and up on the button) reported by the input layer.</summary>
     public void OnPointerClick() => Press();
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left)
+        {
+            Press();
+        }
+    }
+
+    /// <summary>Enter while the button is selected.</summary>
+    void ISubmitHandler.OnSubmit(BaseEventData eventData) => Press();
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestrel.Engine.UI;
 
 /// <summary>A sprite drawn in a rectangle, or a plain coloured rectangle when it has no sprite.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     // sprites are measured against this many pixels per UI unit, so a 100-pixels-per-unit sprite is its pixel size
     private const float ReferencePixelsPerUnit = 100f;
@@ -26,13 +26,14 @@ public sealed class Image : Graphic
 
             _sprite = value;
             SetDirty();
+            MarkLayout();
         }
     }
 
     public ImageType Type
     {
         get => _type;
-        set { _type = value; SetDirty(); }
+        set { _type = value; SetDirty(); MarkLayout(); }
     }
 
     public FillMethod FillMethod
@@ -83,6 +84,28 @@ public sealed class Image : Graphic
         }
     }
 
+    public float MinWidth => 0f;
+
+    public float FlexibleWidth => -1f;
+
+    public float MinHeight => 0f;
+
+    public float FlexibleHeight => -1f;
+
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    protected override void OnEnable() => MarkLayout();
+
+    protected override void OnDisable() => MarkLayout();
+
     /// <summary>Gives the rectangle the sprite's natural size.</summary>
     public void SetNativeSize()
     {
@@ -116,5 +139,13 @@ public sealed class Image : Graphic
 
         float h = r.Width / spriteAspect;
         return new RectF(r.X, r.Y + (r.Height - h) / 2f, r.Width, h);
+    }
+
+    private void MarkLayout()
+    {
+        if (GameObject.RectTransform is { } rect)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rect);
+        }
     }
 }

@@ -225,6 +225,18 @@ public sealed class RectTransform : Transform
 
     protected override void OnParentChanged() => MarkChanged();
 
+    // a layout group re-lays its children when one is added, removed or reordered
+    protected override void OnChildrenChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
+
+    // ...and when one is switched on or off
+    internal override void InternalActiveChanged()
+    {
+        if (Parent is RectTransform parent && !IsDestroyed)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(parent);
+        }
+    }
+
     private void MarkChanged()
     {
         _version++;

@@ -2,11 +2,11 @@ namespace Kestrel.Engine.UI;
 
 /// <summary>
 /// Something the player can point at and press. Its state (normal, highlighted, pressed, selected, disabled) comes
-/// from its own interactable flag, the canvas groups above it and what the pointer does; the input layer reports the
+/// from its own interactable flag, the canvas groups above it and what the pointer does; the event system reports the
 /// pointer through <see cref="OnPointerEnter"/>, <see cref="OnPointerExit"/>, <see cref="OnPointerDown"/> and
-/// <see cref="OnPointerUp"/>. With a colour-tint transition the state's colour fades onto the target graphic.
+/// <see cref="OnPointerUp"/>, and the selection through <see cref="OnSelect"/> and <see cref="OnDeselect"/>. With a colour-tint transition the state's colour fades onto the target graphic.
 /// </summary>
-public class Selectable : Behaviour
+public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
     private bool _interactable = true;
     private SelectableTransition _transition = SelectableTransition.ColorTint;
@@ -153,6 +153,30 @@ public class Selectable : Behaviour
         _selected = false;
         Refresh(instant: false);
     }
+
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData eventData) => OnPointerEnter();
+
+    void IPointerExitHandler.OnPointerExit(PointerEventData eventData) => OnPointerExit();
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left)
+        {
+            OnPointerDown();
+        }
+    }
+
+    void IPointerUpHandler.OnPointerUp(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left)
+        {
+            OnPointerUp();
+        }
+    }
+
+    void ISelectHandler.OnSelect(BaseEventData eventData) => OnSelect();
+
+    void IDeselectHandler.OnDeselect(BaseEventData eventData) => OnDeselect();
 
     protected override void Awake() => _targetGraphic ??= GetComponent<Graphic>();
 

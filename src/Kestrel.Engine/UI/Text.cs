@@ -4,7 +4,7 @@ namespace Kestrel.Engine.UI;
 /// A text label. Its preferred size comes from <see cref="TextMeasurer.Current"/> and is cached until the text,
 /// its font settings, the wrap width or the measurer change.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     private string _content = string.Empty;
     private int _fontSize = 14;
@@ -166,9 +166,41 @@ public sealed class Text : Graphic
         return _preferredHeight;
     }
 
+    public float MinWidth => 0f;
+
+    public float FlexibleWidth => -1f;
+
+    public float MinHeight => 0f;
+
+    public float FlexibleHeight => -1f;
+
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    protected override void OnEnable() => MarkLayout();
+
+    protected override void OnDisable() => MarkLayout();
+
     private void SettingsChanged()
     {
         _settingsVersion++;
         SetDirty();
+        MarkLayout();
+    }
+
+    // a new string may change the size a layout or fitter gives this text
+    private void MarkLayout()
+    {
+        if (GameObject.RectTransform is { } rect)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rect);
+        }
     }
 }

@@ -79,20 +79,31 @@ public sealed class DataTable<T> : IDataTable<T>, IDataTableHandle where T : Dat
     /// <summary>Parses the whole asset, then adds its rows; returns the reason when any part fails.</summary>
     internal string? Read(string assetName, object asset, object? userData)
     {
-        bool binary = assetName.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase);
+        bool binary = DataTableRecordReader.IsBinaryAsset(assetName);
         var staged = new List<T>();
         var stagedIds = new HashSet<int>();
+        DataTableRecordReader.RowHandler<T> stage = (row, _) =>
+        {
+            if (_byId.ContainsKey(row.Id) || !stagedIds.Add(row.Id))
+            {
+                return $"the id {row.Id} is already in the table.";
+            }
+
+            staged.Add(row);
+            return null;
+        };
+
         string? error;
         switch (asset)
         {
             case TextAsset textAsset:
-                error = binary ? ReadBinary(textAsset.Bytes, userData, staged, stagedIds) : ReadText(textAsset.Text, userData, staged, stagedIds);
+                error = binary ? DataTableRecordReader.ReadBinary(textAsset.Bytes, userData, stage) : DataTableRecordReader.ReadText(textAsset.Text, userData, stage);
                 break;
             case byte[] bytes:
-                error = binary ? ReadBinary(bytes, userData, staged, stagedIds) : ReadText(Encoding.UTF8.GetString(bytes), userData, staged, stagedIds);
+                error = binary ? DataTableRecordReader.ReadBinary(bytes, userData, stage) : DataTableRecordReader.ReadText(Encoding.UTF8.GetString(bytes), userData, stage);
                 break;
             case string text:
-                error = binary ? ReadBinary(Encoding.UTF8.GetBytes(text), userData, staged, stagedIds) : ReadText(text, userData, staged, stagedIds);
+                error = binary ? DataTableRecordReader.ReadBinary(Encoding.UTF8.GetBytes(text), userData, stage) : DataTableRecordReader.ReadText(text, userData, stage);
                 break;
             default:
                 return $"the asset is a {asset?.GetType().Name ?? "null"}, not a text asset.";
@@ -118,97 +129,6 @@ public sealed class DataTable<T> : IDataTable<T>, IDataTableHandle where T : Dat
             }
         }
 
-        return null;
-    }
-
-    private string? ReadBinary(byte[] bytes, object? userData, List<T> staged, HashSet<int> stagedIds)
-    {
-        int position = 0;
-        int record = 0;
-        while (position < bytes.Length)
-        {
-            record++;
-            string? reason = SevenBitEncoding.TryRead(bytes, ref position, bytes.Length, out int length);
-            if (reason is null)
-            {
-                int left = bytes.Length - position;
-                if (length < 0)
-                {
-                    reason = $"the length {length} is negative.";
-                }
-                else if (length > left)
-                {
-                    reason = $"the record is truncated: {length} bytes announced, {left} left.";
-                }
-                else
-                {
-                    int start = position;
-                    position += length;
-                    reason = AddRow(row => row.ParseDataRow(bytes, start, length, userData), staged, stagedIds);
-                }
-            }
-
-            if (reason is not null)
-            {
-                return $"record {record}: {reason}";
-            }
-        }
-
-        return null;
-    }
-
-    private string? ReadText(string text, object? userData, List<T> staged, HashSet<int> stagedIds)
-    {
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i];
-            if (line.EndsWith('\r'))
-            {
-                line = line[..^1];
-            }
-
-            if (i == 0 && line.StartsWith('\uFEFF'))
-            {
-                line = line[1..];
-            }
-
-            if (string.IsNullOrWhiteSpace(line) || line.StartsWith('#'))
-            {
-                continue;
-            }
-
-            string? reason = AddRow(row => row.ParseDataRow(line, userData), staged, stagedIds);
-            if (reason is not null)
-            {
-                return $"line {i + 1}: {reason}";
-            }
-        }
-
-        return null;
-    }
-
-    private string? AddRow(Func<T, bool> parse, List<T> staged, HashSet<int> stagedIds)
-    {
-        var row = new T();
-        try
-        {
-            if (!parse(row))
-            {
-                return $"the {typeof(T).Name} row was not parsed.";
-            }
-        }
-        catch (Exception ex)
-        {
-            return $"the {typeof(T).Name} row was not parsed: {ex.Message}";
-        }
-
-        if (_byId.ContainsKey(row.Id) || !stagedIds.Add(row.Id))
-        {
-            return $"the id {row.Id} is already in the table.";
-        }
-
-        staged.Add(row);
         return null;
     }
 }

@@ -1,3 +1,4 @@
+using Kestrel.GamePlay;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Engine;
 using Kestrel.Framework;
@@ -71,6 +72,8 @@ public sealed class GameEntry : Behaviour
 
     public static DramaComponent Drama { get; private set; } = null!;
 
+    public static ChatComponent Chat { get; private set; } = null!;
+
     public static GameComponent Game { get; private set; } = null!;
 
     protected override void Start()
@@ -111,6 +114,7 @@ public sealed class GameEntry : Behaviour
         // GM (GMComponent), Drama (DramaComponent), Chat (ChatComponent). Add the slot above with the others and
         // clear it in ClearSlots.
         Drama = FrameworkRegistry.GetComponent<DramaComponent>()!;
+        Chat = FrameworkRegistry.GetComponent<ChatComponent>()!;
 
         Game = FrameworkRegistry.GetComponent<GameComponent>()!;
     }
@@ -138,6 +142,7 @@ public sealed class GameEntry : Behaviour
         App = null!;
         BuiltinData = null!;
         Drama = null!;
+        Chat = null!;
         Game = null!;
     }
 }

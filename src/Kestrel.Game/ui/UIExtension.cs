@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Kestrel.Definition;
 using Kestrel.Engine;
+using Kestrel.Engine.UI;
 using Kestrel.Framework.Resource;
 using Kestrel.Framework.UI;
 using Kestrel.Utils;
@@ -138,6 +140,45 @@ public static class UIExtension
                 }
             }),
             null);
+    }
+
+    /// <summary>Closes the form of that logic at once.</summary>
+    public static void CloseUIForm(UIFormLogic uiForm)
+    {
+        ArgumentNullException.ThrowIfNull(uiForm);
+        GameEntry.UI.CloseUIForm(uiForm.UIForm);
+    }
+
+    /// <summary>Fades an opacity control to a target over game time, frame by frame, ending exactly on the target.</summary>
+    public static IEnumerator FadeToAlpha(CanvasGroup canvasGroup, float alpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(canvasGroup);
+        float time = 0f;
+        float originalAlpha = canvasGroup.Alpha;
+        while (time < duration)
+        {
+            time += Engine.Time.DeltaTime;
+            canvasGroup.Alpha = originalAlpha + (alpha - originalAlpha) * Math.Clamp(time / duration, 0f, 1f);
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        canvasGroup.Alpha = alpha;
+    }
+
+    /// <summary>Moves a slider to a target over game time, frame by frame, ending exactly on the target.</summary>
+    public static IEnumerator SmoothValue(Slider slider, float value, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(slider);
+        float time = 0f;
+        float originalValue = slider.Value;
+        while (time < duration)
+        {
+            time += Engine.Time.DeltaTime;
+            slider.Value = originalValue + (value - originalValue) * Math.Clamp(time / duration, 0f, 1f);
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        slider.Value = value;
     }
 
     private static IResourceLoader ResourceLoader(UIComponent uiComponent)

@@ -102,13 +102,13 @@ public sealed class UIRendererTests : IDisposable
     {
         var root = RootCanvas("Root");
         var viewport = Node(root, "Viewport", new RectF(100, 100, 400, 300));
-        viewport.AddComponent<TestClip>();
+        viewport.AddComponent<RectMask2D>();
         var content = Node(viewport, "Content", new RectF(0, -500, 400, 1000));
         Box(content, "inside", new RectF(0, 550, 400, 100), new Color(0.1f, 0, 0));
         Box(content, "cut", new RectF(0, 750, 400, 100), new Color(0.2f, 0, 0));
         Box(content, "below", new RectF(0, 0, 400, 100), new Color(0.3f, 0, 0));
         var inner = Node(content, "Inner", new RectF(300, 600, 300, 300));
-        inner.AddComponent<TestClip>();
+        inner.AddComponent<RectMask2D>();
         Box(inner, "innermost", new RectF(0, 0, 10, 10), new Color(0.4f, 0, 0));
         Box(root, "after", new RectF(0, 0, 10, 10), new Color(0.5f, 0, 0));
 
@@ -197,12 +197,5 @@ public sealed class UIRendererTests : IDisposable
 
         text.Content = "four";
         Assert.Equal(new[] { "four" }, Frame().Where(c => c.Kind == RenderCommandKind.Text).Select(c => c.Text));
-    }
-
-    private sealed class TestClip : Behaviour, IClipRegion
-    {
-        public bool ClipsNow => IsActiveAndEnabled;
-
-        public RectF GetClipRect() => GameObject.RectTransform!.WorldRect;
     }
 }

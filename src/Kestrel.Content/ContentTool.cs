@@ -1,0 +1,117 @@
+using Kestrel.Content.Tables;
+using Kestrel.Content.Validation;
+
+namespace Kestrel.Content;
+
+/// <summary>
+/// The content tool's commands over the game's tables. Every failure is one line on the error stream and exit
+/// code 1; nothing that goes wrong here may surface as a stack trace.
+/// </summary>
+public static class ContentTool
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+
+    public const string EncodeUsage = "Usage: encode DramaConfig|GlobalConfig IN.txt OUT.bytes";
+    public const string DumpUsage = "Usage: dump DramaConfig|GlobalConfig FILE";
+    public const string ValidateUsage = "Usage: validate DramaConfig.bytes GlobalConfig.bytes";
+    public const string Usage = "Usage: encode TABLE IN OUT | dump TABLE FILE | validate DRAMA GLOBAL (TABLE is DramaConfig or GlobalConfig)";
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
+        try
+        {
+            if (args.Length == 0)
+            {
+                throw new ContentException(Usage);
+            }
+
+            return args[0] switch
+            {
+                "encode" => Encode(args, stdout),
+                "dump" => Dump(args, stdout),
+                "validate" => Validate(args, stdout),
+                _ => throw new ContentException($"Unknown command '{args[0]}'. {Usage}"),
+            };
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine(OneLine(ex.Message));
+            return Failure;
+        }
+    }
+
+    private static int Encode(string[] args, TextWriter stdout)
+    {
+        if (args.Length != 4)
+        {
+            throw new ContentException(EncodeUsage);
+        }
+
+        var table = Table(args[1]);
+        string output = args[3];
+        // everything is parsed before the output is touched, so a bad row never leaves half a table behind
+        byte[] bytes = table.EncodeFile(args[2]);
+        try
+        {
+            File.WriteAllBytes(output, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{output}: cannot write: {ex.Message}", ex);
+        }
+
+        stdout.WriteLine($"{output}: {bytes.Length} bytes of {table.Name}.");
+        return Success;
+    }
+
+    private static int Dump(string[] args, TextWriter stdout)
+    {
+        if (args.Length != 3)
+        {
+            throw new ContentException(DumpUsage);
+        }
+
+        foreach (var line in Table(args[1]).DumpFile(args[2]))
+        {
+            stdout.WriteLine(line);
+        }
+
+        return Success;
+    }
+
+    private static int Validate(string[] args, TextWriter stdout)
+    {
+        if (args.Length != 3)
+        {
+            throw new ContentException(ValidateUsage);
+        }
+
+        string dramaFile = args[1];
+        string globalFile = args[2];
+        var cases = TableFile.Read<DRDramaConfig>(dramaFile);
+        var globals = TableFile.Read<DRGlobalConfig>(globalFile);
+        var problems = CaseTableValidator.Validate(dramaFile, cases, globalFile, globals);
+        foreach (var problem in problems)
+        {
+            stdout.WriteLine(problem);
+        }
+
+        if (problems.Count > 0)
+        {
+            return Failure;
+        }
+
+        int open = cases.Count(c => c.Row.IsUnlocked == 1);
+        stdout.WriteLine($"OK: {cases.Count} cases ({open} open) in {dramaFile}; {globalFile} row 1 holds a usable cipher key and initialization vector.");
+        return Success;
+    }
+
+    private static ContentTable Table(string name)
+        => ContentTable.Find(name) ?? throw new ContentException($"Unknown table '{name}': use {ContentTable.KnownNames}.");
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ");
+}

@@ -1,0 +1,6 @@
+using Kestrel.Procedure;
+
+public sealed class DramaAnswerViewVo : DramaViewVo
+{
+    public ProcedureAnswer? ProcedureAnswer;
+}

@@ -1,0 +1,12 @@
+using Kestrel.Procedure;
+
+public sealed class DramaChatViewVo : DramaViewVo
+{
+    /// <summary>The suspect questioned.</summary>
+    public int RoleId;
+
+    /// <summary>The suspect's name (a localization key).</summary>
+    public string RoleName = string.Empty;
+
+    public ProcedureChat? ProcedureChat;
+}

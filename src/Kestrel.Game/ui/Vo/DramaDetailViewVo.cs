@@ -1,0 +1,6 @@
+using Kestrel.Procedure;
+
+public sealed class DramaDetailViewVo : DramaViewVo
+{
+    public ProcedureDramaDetail? ProcedureDramaDetail;
+}

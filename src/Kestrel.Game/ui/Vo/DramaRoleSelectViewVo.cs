@@ -1,0 +1,6 @@
+using Kestrel.Procedure;
+
+public sealed class DramaRoleSelectViewVo : DramaViewVo
+{
+    public ProcedureInterrogate? ProcedureInterrogate;
+}

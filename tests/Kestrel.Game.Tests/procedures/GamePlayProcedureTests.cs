@@ -1,0 +1,144 @@
+using Kestrel.Engine;
+using Kestrel.Framework;
+using Kestrel.Framework.Procedure;
+using Kestrel.Game.Tests.cases;
+using Kestrel.Procedure;
+using Kestrel.UI;
+using Kestrel.Utils;
+
+namespace Kestrel.Game.Tests.procedures;
+
+/// <summary>The game-play steps walked through the real procedure machine and form manager, screen by screen.</summary>
+public sealed class GamePlayProcedureTests : IDisposable
+{
+    private static readonly string[] Screens =
+    {
+        "Main/MainView", "Main/DramaDetailView", "Main/DramaRoleSelectView", "Main/DramaChatView", "Main/DramaAnswerView", "Main/DramaResultView",
+    };
+
+    private readonly CaseScene _scene;
+    private readonly ProcedureComponent _procedures;
+
+    public GamePlayProcedureTests()
+    {
+        _scene = new CaseScene(new[] { CaseScene.Row(1, 1, 1, "3,3", answer: 2), CaseScene.Row(2, 2, 0, "3,3", answer: 1) });
+        _scene.UI.AddUIGroup("Default", 0);
+        foreach (var asset in Screens)
+        {
+            _scene.Resource.RegisterTemplate(AssetUtil.GetUIFormAsset(asset), new ObjectTemplate(asset, root => root.AddComponent<TestScreen>().IsFadeIn = false));
+        }
+
+        _procedures = _scene.Scene.Root.AddComponent<ProcedureComponent>();
+        _procedures.SetProcedures(new ProcedureBase[]
+        {
+            new ProcedureMain(), new ProcedureDramaDetail(), new ProcedureInterrogate(), new ProcedureChat(), new ProcedureAnswer(), new ProcedureResult(),
+        }, typeof(ProcedureMain));
+        Settle();
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    private sealed class TestScreen : BaseView
+    {
+        public object? Record;
+
+        protected override void OnOpen(object? userData)
+        {
+            base.OnOpen(userData);
+            Record = userData;
+        }
+    }
+
+    private void Settle()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            _scene.Scene.Step();
+        }
+    }
+
+    private T Current<T>() where T : ProcedureBase
+    {
+        Settle();
+        return Assert.IsType<T>(_procedures.CurrentProcedure);
+    }
+
+    /// <summary>The one open screen of the "Default" group and the record it was given.</summary>
+    private (string Asset, object? Record) OpenScreen()
+    {
+        var forms = _scene.UI.GetUIGroup("Default")!.GetAllUIForms();
+        var form = Assert.Single(forms);
+        return (form.UIFormAssetName, ((TestScreen)form.Logic!).Record);
+    }
+
+    private int Data(string key) => _procedures.ProcedureFsm!.GetData<VarInt32>(key)!.Value;
+
+    [Fact]
+    public void A_whole_case_from_the_list_to_the_result_and_back_keeps_the_last_choices()
+    {
+        var main = Current<ProcedureMain>();
+        Assert.Same(main, OpenScreen().Record); // the list is given the procedure itself
+
+        main.SelectDrama(1);
+        var detail = Current<ProcedureDramaDetail>();
+        var detailVo = Assert.IsType<DramaDetailViewVo>(OpenScreen().Record);
+        Assert.Equal((1, detail), (detailVo.DramaId, detailVo.ProcedureDramaDetail));
+        Assert.True(_scene.Settings.HasSetting("drama_start_flag_1")); // the case was started
+
+        detail.StartInterrogating();
+        Current<ProcedureInterrogate>().SelectRole(2, "Case/1/Role/2/Name");
+        var chat = Current<ProcedureChat>();
+        var chatVo = Assert.IsType<DramaChatViewVo>(OpenScreen().Record);
+        Assert.Equal((1, 2, "Case/1/Role/2/Name"), (chatVo.DramaId, chatVo.RoleId, chatVo.RoleName));
+
+        chat.Back();
+        Current<ProcedureInterrogate>().Answer();
+        Current<ProcedureAnswer>().CheckResult(2);
+        var result = Current<ProcedureResult>();
+        var resultVo = Assert.IsType<DramaResultViewVo>(OpenScreen().Record);
+        Assert.True(resultVo.Result);
+        Assert.Equal(2, resultVo.Option);
+        Assert.True(_scene.Drama.Select(2)!.IsUnlocked); // settling the answer opened the next case
+
+        result.Back();
+        Current<ProcedureMain>();
+        Assert.Equal("Assets/Project/UI/UIPrefabs/Main/MainView" + AssetUtil.TemplateExtension, OpenScreen().Asset);
+        Assert.Equal((1, 2, 2), (Data("DramaId"), Data("RoleId"), Data("ChosenRoleId")));
+        Assert.Equal("Case/1/Role/2/Name", _procedures.ProcedureFsm!.GetData<VarString>("RoleName")!.Value);
+    }
+
+    [Fact]
+    public void Replaying_the_same_case_from_the_result_starts_it_again_and_shows_a_fresh_detail()
+    {
+        Current<ProcedureMain>().SelectDrama(1);
+        var detail = Current<ProcedureDramaDetail>();
+        var firstDetail = OpenScreen();
+        detail.StartInterrogating();
+        Current<ProcedureInterrogate>().Answer();
+        Current<ProcedureAnswer>().CheckResult(1); // wrong
+        var result = Current<ProcedureResult>();
+        Assert.False(((DramaResultViewVo)OpenScreen().Record!).Result);
+
+        _scene.Drama.EndDrama(_scene.Drama.Select(1)!, false, 1);
+        result.GoDrama(1);
+        Current<ProcedureDramaDetail>();
+        var again = OpenScreen();
+        Assert.NotSame(firstDetail.Record, again.Record);
+        Assert.Equal(2, _scene.Settings.GetInt("drama_start_count_1"));
+    }
+
+    [Fact]
+    public void A_form_opened_for_another_procedure_does_not_become_this_procedures_screen()
+    {
+        Current<ProcedureMain>().SelectDrama(1);
+        var detail = Current<ProcedureDramaDetail>();
+        // another record type opening in the group must not be taken as the detail screen
+        _scene.UI.OpenUI("Main/DramaAnswerView", "Default", false, false, new DramaAnswerViewVo { DramaId = 1 });
+        Settle();
+        detail.Back();
+        Current<ProcedureMain>();
+        var open = _scene.UI.GetUIGroup("Default")!.GetAllUIForms().Select(f => f.UIFormAssetName).ToArray();
+        Assert.Contains(AssetUtil.GetUIFormAsset("Main/DramaAnswerView"), open); // left alone
+        Assert.DoesNotContain(AssetUtil.GetUIFormAsset("Main/DramaDetailView"), open); // the detail's own screen closed
+    }
+}
