@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Kestrel.Desktop;
+
+/// <summary>The host's command line.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+
+    public string? ScreenshotDir { get; private set; }
+
+    public bool Gallery { get; private set; }
+
+    /// <summary>"Section.Key=Value" overrides of the scene settings.</summary>
+    public List<string> SceneOverrides { get; } = new();
+
+    /// <summary>Screenshots to save at given frames (frame, file name).</summary>
+    public List<(int Frame, string Name)> Shots { get; } = new();
+
+    /// <summary>The frame after which the host quits; 0 runs until the window closes.</summary>
+    public int QuitAfter { get; private set; }
+
+    public static string Usage =>
+        "Kestrel [--data-dir DIR] [--screenshot-dir DIR] [--gallery] [--scene Section.Key=Value]... " +
+        "[--shot FRAME:NAME]... [--quit-after FRAME]";
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming what is wrong.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i);
+                    break;
+                case "--screenshot-dir":
+                    o.ScreenshotDir = Value(args, ref i);
+                    break;
+                case "--gallery":
+                    o.Gallery = true;
+                    break;
+                case "--scene":
+                    string kv = Value(args, ref i);
+                    if (!kv.Contains('=', StringComparison.Ordinal))
+                    {
+                        throw new ArgumentException($"--scene expects Section.Key=Value, not '{kv}'.");
+                    }
+
+                    o.SceneOverrides.Add(kv);
+                    break;
+                case "--shot":
+                    string shot = Value(args, ref i);
+                    int colon = shot.IndexOf(':', StringComparison.Ordinal);
+                    if (colon <= 0 || colon == shot.Length - 1
+                        || !int.TryParse(shot.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                    {
+                        throw new ArgumentException($"--shot expects FRAME:NAME with a frame from 1, not '{shot}'.");
+                    }
+
+                    o.Shots.Add((frame, shot[(colon + 1)..]));
+                    break;
+                case "--quit-after":
+                    string n = Value(args, ref i);
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int quit) || quit < 1)
+                    {
+                        throw new ArgumentException($"--quit-after expects a frame count from 1, not '{n}'.");
+                    }
+
+                    o.QuitAfter = quit;
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+
+        if (o.Shots.Count > 0 && o.ScreenshotDir is null)
+        {
+            throw new ArgumentException("--shot needs --screenshot-dir.");
+        }
+
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"{args[i]} needs a value.");
+        }
+
+        return args[++i];
+    }
+}

@@ -1,0 +1,111 @@
+using FontStashSharp;
+using Kestrel.Engine.Rendering;
+using Kestrel.Engine.UI;
+
+namespace Kestrel.Desktop.Fonts;
+
+/// <summary>
+/// The fonts text is drawn with (the Latin family first, the CJK font as fallback for what it lacks), and the glyph
+/// sizes layout measures with. Advances are taken once per character at a reference size and scaled, as the
+/// rasteriser does not hint.
+/// </summary>
+public sealed class FontSet : IGlyphMetrics
+{
+    private const float ReferenceSize = 64f;
+
+    private readonly FontSystem _regular;
+    private readonly FontSystem _bold;
+    private readonly Dictionary<char, float> _advances = new();
+    private readonly Dictionary<char, float> _boldAdvances = new();
+    private readonly float _lineHeight;
+    private readonly float _boldLineHeight;
+
+    public FontSet(FontFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        if (files.Latin is null && files.Cjk is null)
+        {
+            throw new InvalidOperationException("No font was found to draw text with; install a sans-serif font (DejaVu Sans) or name one in the settings.");
+        }
+
+        Files = files;
+        _regular = Create(files.Latin, files.Cjk);
+        _bold = files.LatinBold is null ? _regular : Create(files.LatinBold, files.Cjk);
+        _lineHeight = _regular.GetFont(ReferenceSize).LineHeight / ReferenceSize;
+        _boldLineHeight = _bold.GetFont(ReferenceSize).LineHeight / ReferenceSize;
+    }
+
+    public FontFiles Files { get; }
+
+    public int Version => 1;
+
+    /// <summary>The font for a size in window pixels (rounded, so resizing does not fill the cache).</summary>
+    public SpriteFontBase GetFont(float pixelSize, FontStyle style)
+        => (style == FontStyle.Bold ? _bold : _regular).GetFont(MathF.Max(1f, MathF.Round(pixelSize)));
+
+    public float GetAdvance(char c, float fontSize, FontStyle style)
+    {
+        var cache = style == FontStyle.Bold ? _boldAdvances : _advances;
+        if (!cache.TryGetValue(c, out float unit))
+        {
+            var font = (style == FontStyle.Bold ? _bold : _regular).GetFont(ReferenceSize);
+
+            // measured between two bars, so that spaces and side bearings count as the drawn run does
+            float with = font.MeasureString("|" + c + "|").X;
+            float without = font.MeasureString("||").X;
+            unit = MathF.Max(0f, with - without) / ReferenceSize;
+            cache[c] = unit;
+        }
+
+        return unit * fontSize;
+    }
+
+    public float GetLineHeight(float fontSize, FontStyle style) => (style == FontStyle.Bold ? _boldLineHeight : _lineHeight) * fontSize;
+
+    /// <summary>
+    /// A font file's bytes; for a collection (.ttc) the first font, made readable as a single font by moving its
+    /// table directory to the start (table offsets count from the start of the file, so they stay right).
+    /// </summary>
+    public static byte[] ReadFont(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length < 16 || bytes[0] != 't' || bytes[1] != 't' || bytes[2] != 'c' || bytes[3] != 'f')
+        {
+            return bytes;
+        }
+
+        int first = BigEndian(bytes, 12);
+        if (first <= 0 || first + 12 > bytes.Length)
+        {
+            throw new InvalidDataException($"Font collection '{path}' has no readable first font.");
+        }
+
+        int tables = (bytes[first + 4] << 8) | bytes[first + 5];
+        int directory = 12 + 16 * tables;
+        if (first + directory > bytes.Length)
+        {
+            throw new InvalidDataException($"Font collection '{path}' has a broken table directory.");
+        }
+
+        Buffer.BlockCopy(bytes, first, bytes, 0, directory);
+        return bytes;
+    }
+
+    private static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+
+    private static FontSystem Create(string? main, string? fallback)
+    {
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        if (main is not null)
+        {
+            system.AddFont(ReadFont(main));
+        }
+
+        if (fallback is not null && !string.Equals(fallback, main, StringComparison.Ordinal))
+        {
+            system.AddFont(ReadFont(fallback));
+        }
+
+        return system;
+    }
+}

@@ -1,0 +1,129 @@
+using Kestrel.Desktop.Gallery;
+using Kestrel.Desktop.Platform;
+using Kestrel.Desktop.Rendering;
+using Kestrel.Desktop.Fonts;
+using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
+using Kestrel.Engine.UI;
+using Kestrel.Framework;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Kestrel.Desktop;
+
+/// <summary>
+/// The window. Each frame it hands the window's input to the engine, steps the world by the real time passed, and
+/// draws the commands the world's render phase built.
+/// </summary>
+public sealed class KestrelGame : Game
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private readonly DesktopOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private World? _world;
+    private UIRenderer? _renderer;
+    private MonoGameRenderBackend? _backend;
+    private KeyboardState _lastKeys;
+    private DesktopInput? _input;
+    private int _frame;
+
+    public KestrelGame(DesktopOptions options)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Kestrel";
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        Clipboard.Backend = new SdlClipboardBackend();
+        AudioBackend = MonoGameAudioBackend.CreateOrSilent();
+        base.Initialize();
+    }
+
+    /// <summary>What the sound manager plays through; the scene composition hands it to the sound component.</summary>
+    public static Framework.Sound.IAudioBackend? AudioBackend { get; private set; }
+
+    protected override void LoadContent()
+    {
+        var desktop = SceneSettings.Current.GetSection("Desktop");
+        var files = FontLocator.Locate(desktop.GetString("Font"), desktop.GetString("CjkFont"));
+        Debug.Log($"Fonts: {files.Latin ?? "none"} (bold {files.LatinBold ?? "none"}), CJK {files.Cjk ?? "none"}");
+        var fonts = new FontSet(files);
+        TextMeasurer.Current = new GlyphTextMeasurer(fonts);
+        _backend = new MonoGameRenderBackend(GraphicsDevice, fonts);
+
+        _world = new World();
+        _renderer = new UIRenderer { GlyphMetrics = fonts };
+        _world.AddHook(_renderer);
+
+        // no game scene yet: the gallery is what the window shows either way
+        GalleryScene.Build();
+        if (EventSystem.Current is null)
+        {
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+        }
+
+        _input = new DesktopInput(Window);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var keys = Keyboard.GetState();
+        if (Pressed(keys, Keys.F11))
+        {
+            _graphics.ToggleFullScreen();
+        }
+
+        _lastKeys = keys;
+        if (EventSystem.Current is { } events)
+        {
+            var size = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            _input!.Poll(events.Input, size, gameTime.TotalGameTime.TotalSeconds, IsActive);
+        }
+
+        _world!.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _backend!.Render(_renderer!.Commands);
+        _frame++;
+        foreach (var (frame, name) in _options.Shots)
+        {
+            if (frame == _frame)
+            {
+                string file = Screenshot.Save(GraphicsDevice, _options.ScreenshotDir!, name);
+                Debug.Log($"Screenshot saved: {file} (draw calls {GraphicsDevice.Metrics.DrawCount})");
+            }
+        }
+
+        base.Draw(gameTime);
+        if (_options.QuitAfter > 0 && _frame >= _options.QuitAfter)
+        {
+            Exit();
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        _backend?.Dispose();
+        _world?.Dispose();
+        base.UnloadContent();
+    }
+
+    private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+}

@@ -1,0 +1,185 @@
+using Vector2 = System.Numerics.Vector2;
+using Kestrel.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Kestrel.Desktop.Platform;
+
+/// <summary>
+/// The window's mouse, wheel, keys and text, put into the event system's queue once a frame. Mouse pixels
+/// (origin top-left) become screen reference units; a held key repeats, as text editing expects.
+/// </summary>
+public sealed class DesktopInput
+{
+    private const double RepeatDelay = 0.45;
+    private const double RepeatInterval = 0.04;
+
+    private static readonly (Keys From, Key To)[] KeyMap = BuildKeyMap();
+
+    private readonly Queue<string> _typed = new();
+    private MouseState _lastMouse;
+    private KeyboardState _lastKeys;
+    private Keys _repeatKey;
+    private double _repeatAt;
+    private bool _first = true;
+
+    public DesktopInput(GameWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        window.TextInput += (_, e) =>
+        {
+            // control characters arrive as keys as well; only printable text is typed
+            if (!char.IsControl(e.Character))
+            {
+                _typed.Enqueue(e.Character.ToString());
+            }
+        };
+    }
+
+    /// <summary>Reads the devices and fills the queue; call before the world steps.</summary>
+    public void Poll(InputQueue queue, Point windowSize, double now, bool focused)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        var mouse = Mouse.GetState();
+        var keys = Keyboard.GetState();
+        if (focused)
+        {
+            Pointer(queue, mouse, new Vector2(windowSize.X, windowSize.Y));
+            ReadKeys(queue, keys, now);
+        }
+
+        while (_typed.TryDequeue(out var text))
+        {
+            queue.TextInput(text);
+        }
+
+        _lastMouse = mouse;
+        _lastKeys = keys;
+        _first = false;
+    }
+
+    private void Pointer(InputQueue queue, MouseState mouse, Vector2 windowSize)
+    {
+        if (_first || mouse.Position != _lastMouse.Position)
+        {
+            queue.MovePointer(ScreenCoordinates.FromWindowPixels(new Vector2(mouse.X, mouse.Y), windowSize));
+        }
+
+        Button(queue, mouse.LeftButton, _lastMouse.LeftButton, PointerButton.Left);
+        Button(queue, mouse.RightButton, _lastMouse.RightButton, PointerButton.Right);
+        Button(queue, mouse.MiddleButton, _lastMouse.MiddleButton, PointerButton.Middle);
+        if (!_first)
+        {
+            // one wheel notch is 120, which scrolls 120 reference units
+            int dy = mouse.ScrollWheelValue - _lastMouse.ScrollWheelValue;
+            int dx = mouse.HorizontalScrollWheelValue - _lastMouse.HorizontalScrollWheelValue;
+            if (dx != 0 || dy != 0)
+            {
+                queue.Scroll(new Vector2(dx, dy));
+            }
+        }
+    }
+
+    private static void Button(InputQueue queue, ButtonState now, ButtonState before, PointerButton button)
+    {
+        if (now == ButtonState.Pressed && before == ButtonState.Released)
+        {
+            queue.PressButton(button);
+        }
+        else if (now == ButtonState.Released && before == ButtonState.Pressed)
+        {
+            queue.ReleaseButton(button);
+        }
+    }
+
+    private void ReadKeys(InputQueue queue, KeyboardState keys, double now)
+    {
+        var mods = Modifiers(keys);
+        foreach (var (from, to) in KeyMap)
+        {
+            if (!keys.IsKeyDown(from))
+            {
+                if (_repeatKey == from)
+                {
+                    _repeatKey = Keys.None;
+                }
+
+                continue;
+            }
+
+            if (!_lastKeys.IsKeyDown(from))
+            {
+                queue.KeyDown(to, mods);
+                _repeatKey = from;
+                _repeatAt = now + RepeatDelay;
+            }
+            else if (_repeatKey == from && now >= _repeatAt)
+            {
+                queue.KeyDown(to, mods);
+                _repeatAt = now + RepeatInterval;
+            }
+        }
+    }
+
+    public static KeyModifiers Modifiers(KeyboardState keys)
+    {
+        var m = KeyModifiers.None;
+        if (keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift))
+        {
+            m |= KeyModifiers.Shift;
+        }
+
+        if (keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl))
+        {
+            m |= KeyModifiers.Control;
+        }
+
+        if (keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt))
+        {
+            m |= KeyModifiers.Alt;
+        }
+
+        if (keys.IsKeyDown(Keys.LeftWindows) || keys.IsKeyDown(Keys.RightWindows))
+        {
+            m |= KeyModifiers.Command;
+        }
+
+        return m;
+    }
+
+    /// <summary>The engine key for a window key, or <see cref="Key.None"/> for keys the UI does not use.</summary>
+    public static Key Map(Keys key)
+    {
+        foreach (var (from, to) in KeyMap)
+        {
+            if (from == key)
+            {
+                return to;
+            }
+        }
+
+        return Key.None;
+    }
+
+    private static (Keys, Key)[] BuildKeyMap()
+    {
+        var map = new List<(Keys, Key)>();
+        for (int i = 0; i < 26; i++)
+        {
+            map.Add((Keys.A + i, Key.A + i));
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            map.Add((Keys.D0 + i, Key.D0 + i));
+        }
+
+        map.AddRange([
+            (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Tab, Key.Tab), (Keys.Escape, Key.Escape),
+            (Keys.Back, Key.Backspace), (Keys.Delete, Key.Delete), (Keys.Insert, Key.Insert),
+            (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
+            (Keys.Home, Key.Home), (Keys.End, Key.End), (Keys.PageUp, Key.PageUp), (Keys.PageDown, Key.PageDown),
+        ]);
+        return map.ToArray();
+    }
+}
