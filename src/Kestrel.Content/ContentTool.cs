@@ -79,7 +79,7 @@ public static class ContentTool
 
         if (problems.Count > 0)
         {
-            stderr.WriteLine($"{problems.Count} problems; nothing was written.");
+            stderr.WriteLine(problems.Count == 1 ? "1 problem; nothing was written." : $"{problems.Count} problems; nothing was written.");
             return Failure;
         }
 
