@@ -1,3 +1,4 @@
+using Kestrel.Content.Build;
 using Kestrel.Content.Tables;
 using Kestrel.Content.Validation;
 
@@ -15,7 +16,13 @@ public static class ContentTool
     public const string EncodeUsage = "Usage: encode DramaConfig|GlobalConfig IN.txt OUT.bytes";
     public const string DumpUsage = "Usage: dump DramaConfig|GlobalConfig FILE";
     public const string ValidateUsage = "Usage: validate DramaConfig.bytes GlobalConfig.bytes";
-    public const string Usage = "Usage: encode TABLE IN OUT | dump TABLE FILE | validate DRAMA GLOBAL (TABLE is DramaConfig or GlobalConfig)";
+    public const string BuildUsage = "Usage: build [--content FOLDER] [--out FOLDER]";
+    public const string Usage = "Usage: build [--content FOLDER] [--out FOLDER] | encode TABLE IN OUT | dump TABLE FILE | validate DRAMA GLOBAL (TABLE is DramaConfig or GlobalConfig)";
+    public const string DefaultContentFolder = "content";
+    public const string DefaultOutFolder = "assets/Assets/Project";
+
+    /// <summary>Where the build reads the cipher variables; the process environment unless a test swaps it.</summary>
+    public static Func<string, string?> Environment { get; set; } = System.Environment.GetEnvironmentVariable;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -31,6 +38,7 @@ public static class ContentTool
 
             return args[0] switch
             {
+                "build" => Build(args, stdout, stderr),
                 "encode" => Encode(args, stdout),
                 "dump" => Dump(args, stdout),
                 "validate" => Validate(args, stdout),
@@ -42,6 +50,40 @@ public static class ContentTool
             stderr.WriteLine(OneLine(ex.Message));
             return Failure;
         }
+    }
+
+    private static int Build(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string content = DefaultContentFolder;
+        string output = DefaultOutFolder;
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length:
+                    content = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                default:
+                    throw new ContentException(BuildUsage);
+            }
+        }
+
+        var problems = ContentBuilder.Build(content, output, Environment, stdout);
+        foreach (var problem in problems)
+        {
+            stderr.WriteLine(OneLine(problem));
+        }
+
+        if (problems.Count > 0)
+        {
+            stderr.WriteLine(problems.Count == 1 ? "1 problem; nothing was written." : $"{problems.Count} problems; nothing was written.");
+            return Failure;
+        }
+
+        return Success;
     }
 
     private static int Encode(string[] args, TextWriter stdout)
