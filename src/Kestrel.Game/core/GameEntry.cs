@@ -1,3 +1,5 @@
+using Kestrel.Ad;
+using Kestrel.Analysis;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Engine;
 using Kestrel.Framework;
@@ -69,6 +71,10 @@ public sealed class GameEntry : Behaviour
 
     public static BuiltinDataComponent BuiltinData { get; private set; } = null!;
 
+    public static AdComponent Ad { get; private set; } = null!;
+
+    public static AnalysisComponent Analysis { get; private set; } = null!;
+
     public static DramaComponent Drama { get; private set; } = null!;
 
     public static GameComponent Game { get; private set; } = null!;
@@ -110,6 +116,8 @@ public sealed class GameEntry : Behaviour
         // User (UserComponent), Ad (AdComponent), RemoteConfig (RemoteConfigComponent), Analysis (AnalysisComponent),
         // GM (GMComponent), Drama (DramaComponent), Chat (ChatComponent). Add the slot above with the others and
         // clear it in ClearSlots.
+        Ad = FrameworkRegistry.GetComponent<AdComponent>()!;
+        Analysis = FrameworkRegistry.GetComponent<AnalysisComponent>()!;
         Drama = FrameworkRegistry.GetComponent<DramaComponent>()!;
 
         Game = FrameworkRegistry.GetComponent<GameComponent>()!;
@@ -137,6 +145,8 @@ public sealed class GameEntry : Behaviour
         WebRequest = null!;
         App = null!;
         BuiltinData = null!;
+        Ad = null!;
+        Analysis = null!;
         Drama = null!;
         Game = null!;
     }
