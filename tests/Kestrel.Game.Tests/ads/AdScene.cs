@@ -4,6 +4,7 @@ using Kestrel.Common;
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Game.Tests.core;
+using Kestrel.GamePlay.Drama;
 using Kestrel.Sdk.Firebase;
 using Kestrel.Sdk.Singular;
 using Kestrel.Sdk.TradPlus;
@@ -38,10 +39,12 @@ internal sealed class AdScene : IDisposable
         Root.AddComponent<EventComponent>();
         var setting = Root.AddComponent<SettingComponent>();
         setting.SetSettingHelper(new MemorySettingHelper());
+        Root.AddComponent<Kestrel.Framework.DataTable.DataTableComponent>();
         Game = Root.AddComponent<GameComponent>();
         Root.AddComponent<MainThreadDispatcher>();
         Analysis = Root.AddComponent<AnalysisComponent>();
         Ad = Root.AddComponent<AdComponent>();
+        Drama = Root.AddComponent<DramaComponent>();
         World.Step(1 / 60.0);
     }
 
@@ -56,6 +59,9 @@ internal sealed class AdScene : IDisposable
     public AnalysisComponent Analysis { get; }
 
     public AdComponent Ad { get; }
+
+    /// <summary>The case progress, not initialised until a test says so.</summary>
+    public DramaComponent Drama { get; }
 
     public string DataPath => _folder.Path;
 
