@@ -1,3 +1,5 @@
+using Kestrel.Ad;
+using Kestrel.Analysis;
 using Kestrel.Config;
 using Kestrel.GamePlay;
 using Kestrel.GamePlay.Drama;
@@ -74,7 +76,11 @@ public sealed class GameEntry : Behaviour
 
     public static UserComponent User { get; private set; } = null!;
 
+    public static AdComponent Ad { get; private set; } = null!;
+
     public static RemoteConfigComponent RemoteConfig { get; private set; } = null!;
+
+    public static AnalysisComponent Analysis { get; private set; } = null!;
 
     public static GMComponent GM { get; private set; } = null!;
 
@@ -117,11 +123,9 @@ public sealed class GameEntry : Behaviour
         App = FrameworkRegistry.GetComponent<AppComponent>()!;
         BuiltinData = FrameworkRegistry.GetComponent<BuiltinDataComponent>()!;
         User = FrameworkRegistry.GetComponent<UserComponent>()!;
-
-        // Ad (AdComponent) goes here, as its component joins the game
+        Ad = FrameworkRegistry.GetComponent<AdComponent>()!;
         RemoteConfig = FrameworkRegistry.GetComponent<RemoteConfigComponent>()!;
-
-        // Analysis (AnalysisComponent) goes here
+        Analysis = FrameworkRegistry.GetComponent<AnalysisComponent>()!;
         GM = FrameworkRegistry.GetComponent<GMComponent>()!;
 
         Drama = FrameworkRegistry.GetComponent<DramaComponent>()!;
@@ -153,7 +157,9 @@ public sealed class GameEntry : Behaviour
         App = null!;
         BuiltinData = null!;
         User = null!;
+        Ad = null!;
         RemoteConfig = null!;
+        Analysis = null!;
         GM = null!;
         Drama = null!;
         Chat = null!;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestrel.Analysis;
+using Kestrel.Collections;
 using Kestrel.Definition;
 using Kestrel.Engine;
 using Kestrel.Engine.Tweening;
@@ -308,7 +310,15 @@ public sealed class DramaComponent : FrameworkComponent
 
         string countKey = Key(DramaStartCountKey, dramaId);
         int count = setting.GetInt(countKey, 0) + 1;
-        // analytics "LevelStart" (EnterCount = count, NetworkState) is sent here once the analytics component exists
+        var analysis = GameEntry.Analysis;
+        if (analysis is not null)
+        {
+            var param = ReferencableDictionary<string, string>.Acquire();
+            param.Add(Constant.Analysis.EnterCount, count.ToString(CultureInfo.InvariantCulture));
+            param.Add(Constant.Analysis.NetworkState, Application.InternetReachability != NetworkReachability.NotReachable ? "1" : "0");
+            analysis.OnCustomEvent(Constant.Analysis.LevelStart, param);
+        }
+
         setting.SetInt(countKey, count);
         GameEntry.Game.GameStart();
         setting.SetBool(flagKey, true);
@@ -317,7 +327,20 @@ public sealed class DramaComponent : FrameworkComponent
     public void EndDrama(DramaInfo dramaInfo, bool result, int option)
     {
         ArgumentNullException.ThrowIfNull(dramaInfo);
-        // analytics "LevelEnd" (Answer, Result, Suspects{n}) is sent here once the analytics component exists
+        var analysis = GameEntry.Analysis;
+        if (analysis is not null)
+        {
+            var param = ReferencableDictionary<string, string>.Acquire();
+            param.Add(Constant.Analysis.Answer, option.ToString(CultureInfo.InvariantCulture));
+            param.Add(Constant.Analysis.Result, result ? "1" : "0");
+            for (int i = 0; i < dramaInfo.RoleList.Count; i++)
+            {
+                param.Add(Key(Constant.Analysis.Suspects, i + 1), dramaInfo.RoleList[i].ChatCount.ToString(CultureInfo.InvariantCulture));
+            }
+
+            analysis.OnCustomEvent(Constant.Analysis.LevelEnd, param);
+        }
+
         GameEntry.Game.GameEnd();
         GameEntry.Setting.RemoveSetting(Key(DramaStartFlagKey, dramaInfo.Id));
     }

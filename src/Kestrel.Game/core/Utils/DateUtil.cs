@@ -3,9 +3,18 @@ namespace Kestrel.Utils;
 /// <summary>Time stamps: seconds since 1970 UTC for stored records, milliseconds for chat requests.</summary>
 public static class DateUtil
 {
+    private static TimeProvider s_Clock = TimeProvider.System;
+
+    /// <summary>Where "now" comes from: the system clock, or a fake one a test or a headless run sets.</summary>
+    public static TimeProvider Clock
+    {
+        get => Volatile.Read(ref s_Clock);
+        set => Volatile.Write(ref s_Clock, value ?? TimeProvider.System);
+    }
+
     public static long GetTimeStamp(bool onlySeconds)
     {
-        double ms = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        double ms = (Clock.GetUtcNow().UtcDateTime - DateTime.UnixEpoch).TotalMilliseconds;
         return onlySeconds
             ? (long)Math.Round(ms / 1000.0, MidpointRounding.AwayFromZero)
             : (long)Math.Round(ms, MidpointRounding.AwayFromZero);
