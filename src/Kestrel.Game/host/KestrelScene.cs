@@ -66,6 +66,7 @@ public sealed class KestrelScene
         // the game's own adapters: every object through the game's JSON form, every setting encrypted
         FrameworkJson.SetJsonHelper(new JsonSettingHelper());
 
+        LoadTranslations(assetsRoot);
         var root = new GameObject("Kestrel");
         var result = new KestrelScene(world, root);
         var framework = Child(root, "Framework");
@@ -137,6 +138,23 @@ public sealed class KestrelScene
         RegisterTemplates?.Invoke(resource);
         procedure.SetProcedures(CreateProcedures(), typeof(ProcedureLaunch));
         return result;
+    }
+
+    /// <summary>The translation tables the content build wrote, one per language.</summary>
+    public static void LoadTranslations(string assetsRoot)
+    {
+        foreach (var language in new[] { "English", "Chinese" })
+        {
+            string file = Path.Combine(assetsRoot, "Assets", "Project", "Localization", language + ".txt");
+            if (File.Exists(file))
+            {
+                Localization.LocalizationService.LoadTable(language, File.ReadAllText(file));
+            }
+            else
+            {
+                Kestrel.Utils.KestrelLogger.LogError($"The {language} texts are missing: {file}");
+            }
+        }
     }
 
     private static GameObject Child(GameObject parent, string name)

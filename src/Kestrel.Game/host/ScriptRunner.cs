@@ -27,6 +27,7 @@ public sealed class ScriptRunner : Behaviour
     private KestrelScene? _scene;
     private ManualInputDriver? _input;
     private float _timeout = 15f;
+    private MessageInfo? _lastQuestion;
 
     /// <summary>Set once the script has ended: 0 when every step passed, 1 when one failed.</summary>
     public int? ExitCode { get; private set; }
@@ -63,6 +64,7 @@ public sealed class ScriptRunner : Behaviour
 
     private IEnumerator Play()
     {
+        yield return null; // the first frame fills the game's entry before any step looks at it
         foreach (var (line, text) in _steps)
         {
             string? failure = null;
@@ -109,10 +111,10 @@ public sealed class ScriptRunner : Behaviour
                 _timeout = float.Parse(rest, CultureInfo.InvariantCulture);
                 break;
             case "wait-procedure":
-                yield return WaitFor(() => GameEntry.Procedure.CurrentProcedure?.GetType().Name == rest, $"the procedure {rest}", fail);
+                yield return WaitFor(() => GameEntry.Procedure?.CurrentProcedure?.GetType().Name == rest, $"the procedure {rest}", fail);
                 break;
             case "wait-form":
-                yield return WaitFor(() => GameEntry.UI.HasUIForm(rest), $"the form {rest}", fail);
+                yield return WaitFor(() => GameEntry.UI is not null && GameEntry.UI.HasUIForm(rest), $"the form {rest}", fail);
                 break;
             case "wait-object":
                 yield return WaitFor(() => FindActive(rest) is not null, $"the object {rest}", fail);
@@ -148,10 +150,24 @@ public sealed class ScriptRunner : Behaviour
             case "wait-real":
                 yield return new WaitForSecondsRealtime(float.Parse(rest, CultureInfo.InvariantCulture));
                 break;
-            case "wait-chat":
-                yield return WaitFor(() => GameEntry.Chat.WaitingSerialId == 0 || !GameEntry.WebRequest.HasWebRequest(GameEntry.Chat.WaitingSerialId),
-                    "the question in flight to finish", fail);
+            case "ask":
+                _lastQuestion = Ask(rest);
                 yield return null;
+                break;
+            case "wait-chat":
+                var question = _lastQuestion;
+                if (question is null)
+                {
+                    fail("no question was asked");
+                    yield break;
+                }
+
+                yield return WaitFor(() => question.MessageState is MessageState.Received or MessageState.Failed, "the reply", fail);
+                if (question.MessageState == MessageState.Failed)
+                {
+                    fail("the question failed");
+                }
+
                 break;
             case "print-settings":
                 SettingsPrinter.Print(_out);
@@ -181,8 +197,24 @@ public sealed class ScriptRunner : Behaviour
     private IEnumerator WaitFor(Func<bool> condition, string what, Action<string> fail)
     {
         double deadline = Engine.Time.UnscaledTime + _timeout;
-        while (!condition())
+        while (true)
         {
+            bool done;
+            try
+            {
+                done = condition();
+            }
+            catch (Exception e)
+            {
+                fail(e.Message);
+                yield break;
+            }
+
+            if (done)
+            {
+                yield break;
+            }
+
             if (Engine.Time.UnscaledTime > deadline)
             {
                 fail($"timed out after {_timeout.ToString(CultureInfo.InvariantCulture)} s waiting for {what}");
@@ -208,6 +240,32 @@ public sealed class ScriptRunner : Behaviour
 
         var direct = root.Find(path);
         return direct is not null && direct.GameObject.ActiveInHierarchy ? direct.GameObject : null;
+    }
+
+    /// <summary>Asks the suspect of the open chat a question, as the chat screen's send button does.</summary>
+    private static MessageInfo Ask(string text)
+    {
+        if (GameEntry.Procedure.CurrentProcedure is not Procedure.ProcedureChat)
+        {
+            throw new InvalidOperationException("questions are asked in the chat (ProcedureChat)");
+        }
+
+        var data = GameEntry.Procedure.ProcedureFsm!;
+        int dramaId = data.GetData<Framework.VarInt32>(Definition.Constant.ProcedureData.DramaId)!.Value;
+        int roleId = data.GetData<Framework.VarInt32>(Definition.Constant.ProcedureData.RoleId)!.Value;
+        string roleName = data.GetData<Framework.VarString>(Definition.Constant.ProcedureData.RoleName)?.Value ?? string.Empty;
+        var question = new MessageInfo
+        {
+            SenderId = dramaId,
+            Sender = "Detective",
+            ReceiverId = roleId,
+            Receiver = Localization.LocalizationService.GetTranslation(roleName),
+            Content = text,
+            IsSent = true,
+        };
+        GameEntry.Chat.StartSession();
+        GameEntry.Chat.Chat(question);
+        return question;
     }
 
     private static void Call(string rest)
