@@ -14,20 +14,45 @@ public sealed class LaunchTests : IDisposable
     private readonly KestrelScene _scene;
 
     public LaunchTests()
+        : this(developerConsole: false)
+    {
+    }
+
+    private LaunchTests(bool developerConsole)
     {
         DataFolder.Override(_data.Path);
         PlayerPrefs.Reset();
         EncryptedPrefs.Reset();
         Application.Reset();
         // the shipped file, with the simulated ad SDK quick so the launch does not wait on it
-        SceneSettings.Current = SceneSettings.Load(SceneSettings.DefaultFilePath, new[] { "Ad.Simulation.InitLatencySeconds=0" });
+        var overrides = new List<string> { "Ad.Simulation.InitLatencySeconds=0" };
+        if (developerConsole)
+        {
+            // a developer build; its development server is not there, so only the switch itself takes effect
+            overrides.Add("GM.Enable=true");
+            overrides.Add("GM.ServerAddress=127.0.0.1:9");
+        }
+
+        SceneSettings.Current = SceneSettings.Load(SceneSettings.DefaultFilePath, overrides);
         _world = new World();
         _scene = KestrelScene.Build(_world, Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
+
+    [Fact]
+    public void With_the_developer_console_open_logging_is_on_and_analytics_off()
+    {
+        using var developer = new LaunchTests(developerConsole: true);
+        developer.RunUntilMain();
+        Assert.True(GameEntry.GM.IsOpenGM);
+        Assert.True(Debug.Enabled);
+        Assert.False(GameEntry.Analysis.EventEnabled);
+        Debug.Enabled = false;
     }
 
     public void Dispose()
     {
         _world.Dispose();
+        Debug.Enabled = false;
         PlayerPrefs.Reset();
         EncryptedPrefs.Reset();
         DataFolder.ClearOverride();
