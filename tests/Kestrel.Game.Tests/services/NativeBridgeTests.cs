@@ -137,9 +137,11 @@ public sealed class NativeBridgeTests : IDisposable
     public void The_first_rating_view_initialises_the_feedback_SDK_once_and_opens_the_store_page()
     {
         DesktopJavaHandlers.StoreUrl = () => "https://store.example.invalid/kestrel";
+        using var log = new LogCapture();
 
         MarmotFeedbackSDK.showRatingsView();
         MarmotFeedbackSDK.showRatingsView();
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
 
         var calls = JavaBridge.Calls;
         Assert.Equal(["init", "setFeedbackCallbackListener", "showRatingsView", "showRatingsView"], calls.Select(c => c.MethodName));
