@@ -46,12 +46,6 @@ public sealed class ChatComponent : FrameworkComponent
     private bool _cipherReady;
     private bool _subscribed;
 
-    /// <summary>
-    /// Whether the developer console is open, which sends questions to the test host. The console is not part of the
-    /// game yet; it sets this when it opens. False by default.
-    /// </summary>
-    public static bool IsOpenGM { get; set; }
-
     /// <summary>The chat host for normal runs ("host" or "host:port"); scene setting "Chat.ReleaseHost".</summary>
     public string ReleaseHostUrl
     {
@@ -82,12 +76,13 @@ public sealed class ChatComponent : FrameworkComponent
     /// <summary>True once <see cref="Init"/> found a usable cipher key and initialization vector.</summary>
     public bool CipherReady => _cipherReady;
 
-    /// <summary>The URL questions go to now.</summary>
+    /// <summary>The URL questions go to now: the test host in developer mode (a scene without the console is not).</summary>
     public string ChatUrl
     {
         get
         {
-            string host = IsOpenGM || Application.IsEditor ? _testHostUrl : _releaseHostUrl;
+            bool developer = GameEntry.GM?.IsOpenGM ?? false;
+            string host = developer || Application.IsEditor ? _testHostUrl : _releaseHostUrl;
             return string.Format(CultureInfo.InvariantCulture, ChatRequestUrl, host);
         }
     }

@@ -15,6 +15,7 @@ using Kestrel.Framework.UI;
 using Kestrel.Framework.WebRequest;
 using Kestrel.GamePlay;
 using Kestrel.GamePlay.Drama;
+using Kestrel.Native;
 using Kestrel.Procedure;
 using Kestrel.UI;
 using Kestrel.User;
@@ -65,6 +66,7 @@ public sealed class KestrelScene
         var scene = SceneSettings.Current;
         // the game's own adapters: every object through the game's JSON form, every setting encrypted
         FrameworkJson.SetJsonHelper(new JsonSettingHelper());
+        DesktopJavaHandlers.RegisterAll();
 
         LoadTranslations(assetsRoot);
         var root = new GameObject("Kestrel");

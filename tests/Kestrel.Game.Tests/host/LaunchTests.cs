@@ -90,6 +90,9 @@ public sealed class LaunchTests : IDisposable
         Assert.True(GameEntry.Drama.Initialized);
         Assert.Equal(6, GameEntry.Drama.GetAllDramas().Count);
         Assert.True(GameEntry.Drama.Select(1)!.IsUnlocked);
+        Assert.All(
+            new[] { Native.JavaPlayer.ClassName, Utils.NativeUtil.JavaClassName, Native.MarmotToolboxSDKAndroid.JavaClassName, Native.MrmFeedbackAndroid.JavaClassName },
+            name => Assert.True(JavaBridge.IsRegistered(name), name));
     }
 
     [Fact]

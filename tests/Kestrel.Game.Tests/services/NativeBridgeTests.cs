@@ -7,29 +7,31 @@ namespace Kestrel.Game.Tests.services;
 
 public sealed class NativeBridgeTests : IDisposable
 {
-    private readonly IJavaInterop _previousInterop = JavaInterop.Current;
     private readonly IClipboardBackend _previousClipboard = Clipboard.Backend;
-    private readonly DesktopJavaInterop _java = new();
     private readonly FakeWindow _window = new();
     private readonly List<string> _opened = new();
     private readonly ServicesScene _scene;
 
     public NativeBridgeTests()
     {
-        _java.Window = _window;
-        JavaInterop.Current = _java;
+        DesktopJavaHandlers.RegisterAll();
+        DesktopJavaHandlers.Window = _window;
         Clipboard.Backend = new MemoryClipboardBackend();
         Application.UrlOpener = _opened.Add;
         MarmotToolboxSDKAndroid.ResetForTests();
         MrmFeedbackAndroid.ResetForTests();
         MrmFeedbackBase.onFeedback = null;
         _scene = new ServicesScene().Started();
+        JavaBridge.ClearCalls();
     }
 
     public void Dispose()
     {
         _scene.Dispose();
-        JavaInterop.Current = _previousInterop;
+        DesktopJavaHandlers.UnregisterAll();
+        DesktopJavaHandlers.Window = null;
+        DesktopJavaHandlers.StoreUrl = null;
+        JavaBridge.ClearCalls();
         Clipboard.Backend = _previousClipboard;
         Application.Reset();
         MrmFeedbackBase.onFeedback = null;
@@ -63,12 +65,12 @@ public sealed class NativeBridgeTests : IDisposable
 
         if (!calls)
         {
-            Assert.Empty(_java.Calls);
+            Assert.Empty(JavaBridge.Calls);
             Assert.Empty(_window.Shakes);
             return;
         }
 
-        var call = Assert.Single(_java.Calls);
+        var call = Assert.Single(JavaBridge.Calls);
         Assert.Equal(("com.kestrel.util.NativeUtil", "vibrate", 2), (call.ClassName, call.MethodName, call.Args.Length));
         Assert.Equal(new long[] { 10, 30, 0, 0 }, Assert.IsType<long[]>(call.Args[0]));
         Assert.Equal(-1, Assert.IsType<int>(call.Args[1]));
@@ -81,12 +83,12 @@ public sealed class NativeBridgeTests : IDisposable
         NativeUtil.Toast("Saved", 1);
         Assert.Equal(("Saved", 3.5f), Assert.Single(_window.Toasts));
 
-        _java.Window = null;
+        DesktopJavaHandlers.Window = null;
         NativeUtil.Toast("Again", 0);
         NativeUtil.Vibrate(30, 10, 2);
 
-        Assert.Equal(["toast", "toast", "vibrate"], _java.Calls.Select(c => c.MethodName));
-        Assert.Equal(new object?[] { "Again", 0 }, _java.Calls[1].Args);
+        Assert.Equal(["toast", "toast", "vibrate"], JavaBridge.Calls.Select(c => c.MethodName));
+        Assert.Equal(new object?[] { "Again", 0 }, JavaBridge.Calls[1].Args);
         Assert.Single(_window.Toasts);
         Assert.Empty(_window.Shakes);
     }
@@ -102,11 +104,11 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.Equal("Case https://example.invalid/case", Clipboard.Text);
         MarmotToolboxSDK.shareWithImage("/tmp/shot.png");
 
-        var calls = _java.Calls;
+        var calls = JavaBridge.Calls;
         Assert.Equal(["shareWithText", "shareWithTitleAndUrl"], calls.Select(c => c.MethodName));
         Assert.All(calls, c => Assert.Equal("com.marmot.tools.api.MarmotToolbox", c.ClassName));
-        Assert.All(calls, c => Assert.Same(_java.Activity, c.Args[0]));
-        Assert.Equal(new object?[] { _java.Activity, "Case", "https://example.invalid/case" }, calls[1].Args);
+        Assert.All(calls, c => Assert.Same(DesktopJavaHandlers.Activity, c.Args[0]));
+        Assert.Equal(new object?[] { DesktopJavaHandlers.Activity, "Case", "https://example.invalid/case" }, calls[1].Args);
         Assert.Equal(
             [
                 "KestrelLogger - [MarmotToolboxAndroid] shareWithText, text:I solved it",
@@ -124,31 +126,33 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.Equal(Application.Identifier, MarmotToolboxSDK.getPackageName());
         Assert.Equal(Application.Version, MarmotToolboxSDK.getAppVersionName());
         Assert.Equal("0", MarmotToolboxSDK.getAppVersionCode());
-        Assert.Equal(3, _java.Calls.Count);
+        Assert.Equal(3, JavaBridge.Calls.Count);
 
         Assert.Equal((string.Empty, 0, (string?)null), (MarmotToolboxSDKIOS.getPackageName(), MarmotToolboxSDKIOS.getATTStatus(), MarmotToolboxSDKIOS.getIDFA()));
         MarmotToolboxSDKIOS.shareWithText("nothing happens");
-        Assert.Equal(3, _java.Calls.Count);
+        Assert.Equal(3, JavaBridge.Calls.Count);
     }
 
     [Fact]
     public void The_first_rating_view_initialises_the_feedback_SDK_once_and_opens_the_store_page()
     {
-        _java.StoreUrl = () => "https://store.example.invalid/kestrel";
+        DesktopJavaHandlers.StoreUrl = () => "https://store.example.invalid/kestrel";
+        using var log = new LogCapture();
 
         MarmotFeedbackSDK.showRatingsView();
         MarmotFeedbackSDK.showRatingsView();
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
 
-        var calls = _java.Calls;
+        var calls = JavaBridge.Calls;
         Assert.Equal(["init", "setFeedbackCallbackListener", "showRatingsView", "showRatingsView"], calls.Select(c => c.MethodName));
         Assert.All(calls, c => Assert.Equal("com.marmot.feedback.api.MarmotFeedbackManager", c.ClassName));
-        Assert.Same(_java.Activity, Assert.Single(calls[0].Args));
+        Assert.Same(DesktopJavaHandlers.Activity, Assert.Single(calls[0].Args));
         var listener = Assert.IsType<MrmFeedbackAndroid.FeedbackCallbackListenerProxy>(Assert.Single(calls[1].Args));
         Assert.Equal("com.marmot.feedback.listener.MarmotFeedbackCallbackListener", listener.JavaInterface);
         Assert.Empty(calls[2].Args);
         Assert.Equal(["https://store.example.invalid/kestrel", "https://store.example.invalid/kestrel"], _opened);
 
-        _java.StoreUrl = () => null;
+        DesktopJavaHandlers.StoreUrl = () => null;
         MarmotFeedbackSDK.showRatingsView();
         Assert.Equal(2, _opened.Count);
     }
@@ -161,17 +165,17 @@ public sealed class NativeBridgeTests : IDisposable
 
         MarmotFeedbackSDK.sendFeedback("The lighthouse case is great", "me@example.invalid", 5);
 
-        var send = _java.Calls[^1];
+        var send = JavaBridge.Calls[^1];
         Assert.Equal("sendFeedback", send.MethodName);
         Assert.Equal(new object?[] { "The lighthouse case is great", "me@example.invalid", 5 }, send.Args);
         Assert.Equal([(true, "")], results);
-        string line = Assert.Single(File.ReadAllLines(Path.Combine(_scene.DataFolder.Path, DesktopJavaInterop.FeedbackFileName)));
+        string line = Assert.Single(File.ReadAllLines(Path.Combine(_scene.DataFolder.Path, DesktopJavaHandlers.FeedbackFileName)));
         Assert.Contains("\"content\":\"The lighthouse case is great\"", line, StringComparison.Ordinal);
         Assert.Contains("\"score\":5", line, StringComparison.Ordinal);
 
         // a callback set after the send is not the one that hears it
         MrmFeedbackBase.onFeedback = (_, _) => Assert.Fail("the later callback ran");
-        var proxy = (MrmFeedbackAndroid.FeedbackCallbackListenerProxy)_java.Calls[1].Args[0]!;
+        var proxy = (MrmFeedbackAndroid.FeedbackCallbackListenerProxy)JavaBridge.Calls[1].Args[0]!;
         proxy.onSendFeedback(false, "late");
         Assert.Equal((false, "late"), results[^1]);
     }

@@ -22,6 +22,8 @@ public class AndroidJavaObject : IDisposable
 
     public T? CallStatic<T>(string methodName, params object?[] args) => JavaBridge.Convert<T>(JavaBridge.Invoke(ClassName, methodName, args ?? []));
 
+    public T? GetStatic<T>(string fieldName) => JavaBridge.Convert<T>(JavaBridge.GetStatic(ClassName, fieldName));
+
     public void Dispose()
     {
         Dispose(true);

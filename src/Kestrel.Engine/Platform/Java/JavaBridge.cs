@@ -2,12 +2,37 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// Where Java calls end up on the desktop: each known Java class name is routed to a handler; an unknown class or
-/// method logs a warning and answers nothing, as a missing native class would.
+/// method logs a warning and answers nothing, as a missing native class would. Every call is recorded with its
+/// exact names and arguments, whether a handler answered it or not.
 /// </summary>
 public static class JavaBridge
 {
+    /// <summary>How many of the latest calls are kept; the oldest go first.</summary>
+    public const int RecordedCallLimit = 1024;
+
     private static readonly object s_Lock = new();
     private static readonly Dictionary<string, IJavaClassHandler> s_Handlers = new(StringComparer.Ordinal);
+    private static readonly List<JavaCall> s_Calls = new();
+
+    /// <summary>A copy of the calls so far, oldest first.</summary>
+    public static IReadOnlyList<JavaCall> Calls
+    {
+        get
+        {
+            lock (s_Lock)
+            {
+                return s_Calls.ToArray();
+            }
+        }
+    }
+
+    public static void ClearCalls()
+    {
+        lock (s_Lock)
+        {
+            s_Calls.Clear();
+        }
+    }
 
     public static void Register(string className, IJavaClassHandler handler)
     {
@@ -40,6 +65,12 @@ public static class JavaBridge
         IJavaClassHandler? handler;
         lock (s_Lock)
         {
+            if (s_Calls.Count == RecordedCallLimit)
+            {
+                s_Calls.RemoveAt(0);
+            }
+
+            s_Calls.Add(new JavaCall(className, methodName, args));
             s_Handlers.TryGetValue(className, out handler);
         }
 
@@ -56,6 +87,23 @@ public static class JavaBridge
         }
 
         return result;
+    }
+
+    internal static object? GetStatic(string className, string fieldName)
+    {
+        IJavaClassHandler? handler;
+        lock (s_Lock)
+        {
+            s_Handlers.TryGetValue(className, out handler);
+        }
+
+        if (handler is null || !handler.TryGetStatic(fieldName, out object? value))
+        {
+            Debug.LogWarning($"Java field '{className}.{fieldName}' is not available on this platform; it reads as nothing.");
+            return null;
+        }
+
+        return value;
     }
 
     internal static T? Convert<T>(object? value)

@@ -1,3 +1,4 @@
+using Kestrel.Engine;
 using Kestrel.Utils;
 
 namespace Kestrel.Native;
@@ -7,7 +8,8 @@ public class MarmotToolboxSDKAndroid : MarmotToolboxSDKBase
 {
     public const string JavaClassName = "com.marmot.tools.api.MarmotToolbox";
 
-    private static object? s_CurrentActivity;
+    private static AndroidJavaClass? s_Toolbox;
+    private static AndroidJavaObject? s_CurrentActivity;
     private static bool s_Resolved;
 
     protected MarmotToolboxSDKAndroid()
@@ -15,36 +17,40 @@ public class MarmotToolboxSDKAndroid : MarmotToolboxSDKBase
     }
 
     /// <summary>Read once, at the first use of the bridge.</summary>
-    protected static object? CurrentActivity
+    protected static AndroidJavaObject? CurrentActivity
     {
         get
         {
-            if (!s_Resolved)
-            {
-                s_CurrentActivity = JavaInterop.Current.GetStatic(DesktopJavaInterop.PlayerClassName, DesktopJavaInterop.CurrentActivityField);
-                s_Resolved = true;
-            }
-
+            Resolve();
             return s_CurrentActivity;
         }
     }
 
-    public static new void vibrateHeavy() => JavaInterop.Current.CallStatic(JavaClassName, "vibrateHeavy", CurrentActivity);
+    private static AndroidJavaClass Toolbox
+    {
+        get
+        {
+            Resolve();
+            return s_Toolbox!;
+        }
+    }
 
-    public static new void vibrateMedium() => JavaInterop.Current.CallStatic(JavaClassName, "vibrateMedium", CurrentActivity);
+    public static new void vibrateHeavy() => Toolbox.CallStatic("vibrateHeavy", CurrentActivity);
 
-    public static new void vibrateLight() => JavaInterop.Current.CallStatic(JavaClassName, "vibrateLight", CurrentActivity);
+    public static new void vibrateMedium() => Toolbox.CallStatic("vibrateMedium", CurrentActivity);
+
+    public static new void vibrateLight() => Toolbox.CallStatic("vibrateLight", CurrentActivity);
 
     public static new void shareWithText(string text)
     {
         KestrelLogger.Log("[MarmotToolboxAndroid] shareWithText, text:" + text);
-        JavaInterop.Current.CallStatic(JavaClassName, "shareWithText", CurrentActivity, text);
+        Toolbox.CallStatic("shareWithText", CurrentActivity, text);
     }
 
     public static new void shareWithUrl(string url)
     {
         KestrelLogger.Log("[MarmotToolboxAndroid] shareWithUrl, url:" + url);
-        JavaInterop.Current.CallStatic(JavaClassName, "shareWithUrl", CurrentActivity, url);
+        Toolbox.CallStatic("shareWithUrl", CurrentActivity, url);
     }
 
     public static new void shareWithImage(string imagePath)
@@ -56,17 +62,28 @@ public class MarmotToolboxSDKAndroid : MarmotToolboxSDKBase
     public static new void shareWithTitleAndUrl(string title, string url)
     {
         KestrelLogger.Log("[MarmotToolboxAndroid] shareWithTitleAndUrl, title:" + title + ", url:" + url);
-        JavaInterop.Current.CallStatic(JavaClassName, "shareWithTitleAndUrl", CurrentActivity, title, url);
+        Toolbox.CallStatic("shareWithTitleAndUrl", CurrentActivity, title, url);
     }
 
-    public static new string? getPackageName() => JavaInterop.Current.CallStaticObject(JavaClassName, "getPackageName", CurrentActivity)?.ToString();
+    public static new string? getPackageName() => Toolbox.CallStatic<object>("getPackageName", CurrentActivity)?.ToString();
 
-    public static new string? getAppVersionName() => JavaInterop.Current.CallStaticObject(JavaClassName, "getAppVersionName", CurrentActivity)?.ToString();
+    public static new string? getAppVersionName() => Toolbox.CallStatic<object>("getAppVersionName", CurrentActivity)?.ToString();
 
-    public static new string? getAppVersionCode() => JavaInterop.Current.CallStaticObject(JavaClassName, "getAppVersionCode", CurrentActivity)?.ToString();
+    public static new string? getAppVersionCode() => Toolbox.CallStatic<object>("getAppVersionCode", CurrentActivity)?.ToString();
+
+    private static void Resolve()
+    {
+        if (!s_Resolved)
+        {
+            s_Toolbox = new AndroidJavaClass(JavaClassName);
+            s_CurrentActivity = JavaPlayer.ReadCurrentActivity();
+            s_Resolved = true;
+        }
+    }
 
     internal static void ResetForTests()
     {
+        s_Toolbox = null;
         s_CurrentActivity = null;
         s_Resolved = false;
     }

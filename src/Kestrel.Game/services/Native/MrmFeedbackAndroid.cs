@@ -1,3 +1,4 @@
+using Kestrel.Engine;
 using Kestrel.Utils;
 
 namespace Kestrel.Native;
@@ -9,7 +10,8 @@ public class MrmFeedbackAndroid : MrmFeedbackBase
     public const string ListenerInterface = "com.marmot.feedback.listener.MarmotFeedbackCallbackListener";
 
     private static readonly FeedbackCallbackListenerProxy feedbackCallbackListenerProxy = new();
-    private static object? s_CurrentActivity;
+    private static AndroidJavaClass? s_Feedback;
+    private static AndroidJavaObject? s_CurrentActivity;
     private static bool s_Resolved;
     private static bool isInit;
 
@@ -19,17 +21,21 @@ public class MrmFeedbackAndroid : MrmFeedbackBase
 
     public static bool IsInit => isInit;
 
-    private static object? CurrentActivity
+    private static AndroidJavaObject? CurrentActivity
     {
         get
         {
-            if (!s_Resolved)
-            {
-                s_CurrentActivity = JavaInterop.Current.GetStatic(DesktopJavaInterop.PlayerClassName, DesktopJavaInterop.CurrentActivityField);
-                s_Resolved = true;
-            }
-
+            Resolve();
             return s_CurrentActivity;
+        }
+    }
+
+    private static AndroidJavaClass Feedback
+    {
+        get
+        {
+            Resolve();
+            return s_Feedback!;
         }
     }
 
@@ -41,7 +47,7 @@ public class MrmFeedbackAndroid : MrmFeedbackBase
     {
         Init();
         KestrelLogger.Log("marmot_feedbackSDK showRatingsView.");
-        JavaInterop.Current.CallStatic(JavaClassName, "showRatingsView");
+        Feedback.CallStatic("showRatingsView");
     }
 
     public static new void sendFeedback(string content, string contact, int score)
@@ -49,7 +55,7 @@ public class MrmFeedbackAndroid : MrmFeedbackBase
         Init();
         KestrelLogger.Log("marmot_feedbackSDK sendFeedback. content: " + content + ", contact: " + contact + ", score: " + score);
         feedbackCallbackListenerProxy.onFeedback = onFeedback;
-        JavaInterop.Current.CallStatic(JavaClassName, "sendFeedback", content, contact, score);
+        Feedback.CallStatic("sendFeedback", content, contact, score);
     }
 
     private static void Init()
@@ -60,14 +66,25 @@ public class MrmFeedbackAndroid : MrmFeedbackBase
         }
 
         KestrelLogger.Log("marmot feedbackSDK init.");
-        JavaInterop.Current.CallStatic(JavaClassName, "init", CurrentActivity);
+        Feedback.CallStatic("init", CurrentActivity);
         KestrelLogger.Log("marmot_feedbackSDK feedbackCallBack setFeedbackCallbackListener: ");
-        JavaInterop.Current.CallStatic(JavaClassName, "setFeedbackCallbackListener", feedbackCallbackListenerProxy);
+        Feedback.CallStatic("setFeedbackCallbackListener", feedbackCallbackListenerProxy);
         isInit = true;
+    }
+
+    private static void Resolve()
+    {
+        if (!s_Resolved)
+        {
+            s_Feedback = new AndroidJavaClass(JavaClassName);
+            s_CurrentActivity = JavaPlayer.ReadCurrentActivity();
+            s_Resolved = true;
+        }
     }
 
     internal static void ResetForTests()
     {
+        s_Feedback = null;
         s_CurrentActivity = null;
         s_Resolved = false;
         isInit = false;
@@ -75,7 +92,7 @@ public class MrmFeedbackAndroid : MrmFeedbackBase
     }
 
     /// <summary>Java's feedback listener: runs the callback stored at the last send.</summary>
-    public sealed class FeedbackCallbackListenerProxy : JavaProxy
+    public sealed class FeedbackCallbackListenerProxy : AndroidJavaProxy
     {
         public MarmotFeedback? onFeedback;
 

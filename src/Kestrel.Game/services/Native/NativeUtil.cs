@@ -1,5 +1,5 @@
 using Kestrel.Definition;
-using Kestrel.Native;
+using Kestrel.Engine;
 
 namespace Kestrel.Utils;
 
@@ -7,6 +7,10 @@ namespace Kestrel.Utils;
 public static class NativeUtil
 {
     public const string JavaClassName = "com.kestrel.util.NativeUtil";
+
+    private static AndroidJavaClass? s_NativeUtil;
+
+    private static AndroidJavaClass Java => s_NativeUtil ??= new AndroidJavaClass(JavaClassName);
 
     /// <summary>Vibrates unless the player switched vibration off; <paramref name="level"/> is not used.</summary>
     public static void Vibrate(int ms, int rate, int level)
@@ -16,8 +20,8 @@ public static class NativeUtil
             return;
         }
 
-        JavaInterop.Current.CallStatic(JavaClassName, "vibrate", new long[] { rate, ms, 0, 0 }, -1);
+        Java.CallStatic("vibrate", new long[] { rate, ms, 0, 0 }, -1);
     }
 
-    public static void Toast(string text, int duration) => JavaInterop.Current.CallStatic(JavaClassName, "toast", text, duration);
+    public static void Toast(string text, int duration) => Java.CallStatic("toast", text, duration);
 }

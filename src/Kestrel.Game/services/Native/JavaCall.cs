@@ -1,4 +1,0 @@
-namespace Kestrel.Native;
-
-/// <summary>One static call into Java: the class, the method and the arguments exactly as passed.</summary>
-public sealed record JavaCall(string ClassName, string MethodName, object?[] Args);
