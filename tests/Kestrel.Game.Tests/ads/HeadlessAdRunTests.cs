@@ -15,7 +15,10 @@ public sealed class HeadlessAdRunTests(ITestOutputHelper output)
     [Fact]
     public void Ten_minutes_of_videos_leave_the_expected_lines_in_both_sinks()
     {
-        string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scene.json"));
+        // the shipped settings with a fixed seed, so the simulated fills and failures come out the same every run
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scene.json")))!;
+        settings["Ad"]!["Simulation"]!["Seed"] = 5;
+        string json = settings.ToJsonString();
         using var scene = new AdScene(json);
         scene.Ad.RegisterAdListener(new TradPlusAdListener());
         scene.Analysis.Init();
