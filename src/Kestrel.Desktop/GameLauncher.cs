@@ -46,7 +46,14 @@ public sealed class GameLauncher : IAsyncDisposable
         }
 
         // the chat component reads its hosts when it wakes: both point at the server in use
-        var overrides = new List<string>(options.SceneOverrides) { $"Chat.ReleaseHost={launcher.ChatHost}", $"Chat.TestHost={launcher.ChatHost}" };
+        var overrides = new List<string> { $"Chat.ReleaseHost={launcher.ChatHost}", $"Chat.TestHost={launcher.ChatHost}" };
+        if (!options.Headless)
+        {
+            // in the window an ad stays on screen until the player closes it
+            overrides.Add("Ad.Simulation.WaitForCloseTap=true");
+        }
+
+        overrides.AddRange(options.SceneOverrides);
         SceneSettings.Current = SceneSettings.Load(commandLine: overrides);
         return launcher;
     }

@@ -58,6 +58,7 @@ public sealed class AdComponent : FrameworkComponent
             MinEcpm = section.GetFloat("Simulation:MinEcpm", (float)defaults.MinEcpm),
             MaxEcpm = section.GetFloat("Simulation:MaxEcpm", (float)defaults.MaxEcpm),
             Seed = section.HasKey("Simulation:Seed") ? section.GetInt("Simulation:Seed") : null,
+            WaitForCloseTap = section.GetBool("Simulation:WaitForCloseTap", defaults.WaitForCloseTap),
             TimeProvider = DateUtil.Clock,
         };
         TradPlusSdk.Configure(sim);

@@ -47,6 +47,8 @@ public sealed class KestrelScene
 
     public EventSystem EventSystem { get; private set; } = null!;
 
+    public AdPresentationOverlay AdOverlay { get; private set; } = null!;
+
     /// <summary>Registers the form and object templates with the resource manager; set by the templates' owner.</summary>
     public static Action<ResourceComponent>? RegisterTemplates { get; set; }
 
@@ -135,6 +137,9 @@ public sealed class KestrelScene
         pic.PreserveAspect = true;
         storyRoot.SetActive(false);
         drama.StoryPicture = pic;
+
+        // the simulated ad network's full-screen ads, above every form
+        result.AdOverlay = AdPresentationOverlay.Create(result.UIRoot.Transform);
 
         result.EventSystem = root.AddComponent<EventSystem>();
         RegisterTemplates?.Invoke(resource);

@@ -32,6 +32,11 @@ public sealed class TradPlusPresentation
 
     public TimeSpan Duration { get; }
 
+    /// <summary>Set once the presentation has run its time (and a rewarded video has granted its reward).</summary>
+    public bool Finished { get; internal set; }
+
+    internal Action? CloseAction { get; set; }
+
     /// <summary>0 at the start, 1 at the end.</summary>
     public double Progress(DateTimeOffset now)
     {

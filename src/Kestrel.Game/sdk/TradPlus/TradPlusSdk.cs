@@ -439,6 +439,17 @@ public static class TradPlusSdk
                 Schedule(0, () => TradPlusEvents.RewardedVideoImpression(adInfo));
                 Schedule(duration.TotalSeconds, () =>
                 {
+                    if (s_Settings.WaitForCloseTap)
+                    {
+                        TradPlusEvents.RewardedVideoReward(adInfo);
+                        AwaitClose(presentation, () =>
+                        {
+                            EndPresentation(unit, presentation);
+                            TradPlusEvents.RewardedVideoClosed(adUnitId);
+                        });
+                        return;
+                    }
+
                     EndPresentation(unit, presentation);
                     TradPlusEvents.RewardedVideoReward(adInfo);
                     TradPlusEvents.RewardedVideoClosed(adUnitId);
@@ -449,6 +460,16 @@ public static class TradPlusSdk
                 Schedule(0, () => TradPlusEvents.InterstitialImpression(adInfo));
                 Schedule(duration.TotalSeconds, () =>
                 {
+                    if (s_Settings.WaitForCloseTap)
+                    {
+                        AwaitClose(presentation, () =>
+                        {
+                            EndPresentation(unit, presentation);
+                            TradPlusEvents.InterstitialClosed(adInfo);
+                        });
+                        return;
+                    }
+
                     EndPresentation(unit, presentation);
                     TradPlusEvents.InterstitialClosed(adInfo);
                 });
@@ -465,6 +486,37 @@ public static class TradPlusSdk
         else
         {
             TradPlusEvents.InterstitialVideoError(adUnitId, error);
+        }
+    }
+
+    /// <summary>The presentation has run its time: it stays up until the player closes it.</summary>
+    private static void AwaitClose(TradPlusPresentation presentation, Action close)
+    {
+        lock (s_Lock)
+        {
+            presentation.CloseAction = close;
+            presentation.Finished = true;
+        }
+    }
+
+    /// <summary>
+    /// The player closed the ad on screen. Only a presentation that has run its time can be closed; the close
+    /// callbacks come from the SDK's thread, as a real SDK's would.
+    /// </summary>
+    public static bool CloseCurrentPresentation()
+    {
+        lock (s_Lock)
+        {
+            var presentation = s_Presentation;
+            if (presentation is null || !presentation.Finished || presentation.CloseAction is not { } close)
+            {
+                return false;
+            }
+
+            presentation.CloseAction = null;
+            EnsureThread();
+            Schedule(0, close);
+            return true;
         }
     }
 

@@ -34,6 +34,12 @@ public sealed class TradPlusSimulationSettings
     /// <summary>Fixes the random choices (fills, networks, prices, failures); null for a fresh seed.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>
+    /// When set (a window shows the ad), a presentation that has run its time waits for the player's close tap
+    /// (<see cref="TradPlusSdk.CloseCurrentPresentation"/>) instead of closing by itself; the reward comes first.
+    /// </summary>
+    public bool WaitForCloseTap { get; set; }
+
     /// <summary>The clock the SDK's timers follow; a fake clock makes a run faster than real time.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }
