@@ -21,6 +21,6 @@ public sealed class DevelopmentOptions
     /// <summary>The published update folder the version check and the resource files come from; none when empty.</summary>
     public string? UpdateFolder { get; set; }
 
-    /// <summary>Cut the first resource download half-way, once, to exercise the game's retry.</summary>
+    /// <summary>Cut the first resource file download (not the version list) half-way, once, to exercise the game's retry.</summary>
     public bool DropFirstResourceDownload { get; set; }
 }

@@ -68,7 +68,8 @@ public static class UpdateEndpoints
         byte[] bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = bytes.Length;
-        if (bytes.Length > 1 && dropper.TryTake())
+        // resource files are published compressed (".gz"); the version list is left whole
+        if (bytes.Length > 1 && file.EndsWith(".gz", StringComparison.Ordinal) && dropper.TryTake())
         {
             await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2), context.RequestAborted).ConfigureAwait(false);
             await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
