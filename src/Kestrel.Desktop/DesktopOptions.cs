@@ -11,6 +11,15 @@ public sealed class DesktopOptions
 
     public bool Gallery { get; private set; }
 
+    /// <summary>Run the whole game without a window.</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>A script of steps that drive the game (see the README).</summary>
+    public string? ScriptFile { get; private set; }
+
+    /// <summary>A chat server of the player's own, "HOST:PORT"; without it the embedded server answers.</summary>
+    public string? ChatHost { get; private set; }
+
     /// <summary>"Section.Key=Value" overrides of the scene settings.</summary>
     public List<string> SceneOverrides { get; } = new();
 
@@ -21,7 +30,7 @@ public sealed class DesktopOptions
     public int QuitAfter { get; private set; }
 
     public static string Usage =>
-        "Kestrel [--data-dir DIR] [--screenshot-dir DIR] [--gallery] [--scene Section.Key=Value]... " +
+        "Kestrel [--headless] [--script FILE] [--chat-host HOST:PORT] [--data-dir DIR] [--screenshot-dir DIR] [--gallery] [--scene Section.Key=Value]... " +
         "[--shot FRAME:NAME]... [--quit-after FRAME]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming what is wrong.</summary>
@@ -42,6 +51,21 @@ public sealed class DesktopOptions
                     break;
                 case "--gallery":
                     o.Gallery = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--script":
+                    o.ScriptFile = Value(args, ref i);
+                    break;
+                case "--chat-host":
+                    string host = Value(args, ref i);
+                    if (!Uri.TryCreate("http://" + host, UriKind.Absolute, out var uri) || uri.Authority.Length == 0 || uri.AbsolutePath != "/")
+                    {
+                        throw new ArgumentException($"--chat-host expects HOST:PORT, not '{host}'.");
+                    }
+
+                    o.ChatHost = host;
                     break;
                 case "--scene":
                     string kv = Value(args, ref i);

@@ -6,6 +6,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.UI;
 using Kestrel.Framework;
+using Kestrel.Hosting;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -28,10 +29,14 @@ public sealed class KestrelGame : Game
     private KeyboardState _lastKeys;
     private DesktopInput? _input;
     private int _frame;
+    private readonly string? _script;
+    private ScriptRunner? _runner;
+    private string? _pendingShot;
 
-    public KestrelGame(DesktopOptions options)
+    public KestrelGame(DesktopOptions options, string? script = null)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _script = script;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -69,8 +74,26 @@ public sealed class KestrelGame : Game
         _renderer = new UIRenderer { GlyphMetrics = fonts };
         _world.AddHook(_renderer);
 
-        // no game scene yet: the gallery is what the window shows either way
-        GalleryScene.Build();
+        if (_options.Gallery)
+        {
+            GalleryScene.Build();
+        }
+        else
+        {
+            var scene = KestrelScene.Build(_world, GameLauncher.AssetsRoot);
+            if (AudioBackend is not null)
+            {
+                GameEntry.Sound.AudioBackend = AudioBackend;
+            }
+
+            if (_script is not null)
+            {
+                _runner = scene.Root.AddComponent<ScriptRunner>();
+                _runner.Screenshot = RequestShot;
+                _runner.Run(scene, _script);
+            }
+        }
+
         if (EventSystem.Current is null)
         {
             new GameObject("EventSystem").AddComponent<EventSystem>();
@@ -111,9 +134,21 @@ public sealed class KestrelGame : Game
             }
         }
 
+        if (_pendingShot is not null)
+        {
+            Screenshot.Save(GraphicsDevice, _options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), _pendingShot);
+            _pendingShot = null;
+        }
+
         base.Draw(gameTime);
         if (_options.QuitAfter > 0 && _frame >= _options.QuitAfter)
         {
+            Exit();
+        }
+
+        if (_runner?.ExitCode is { } code || Engine.Application.IsQuitRequested)
+        {
+            ExitCode = _runner?.ExitCode ?? 0;
             Exit();
         }
     }
@@ -123,6 +158,13 @@ public sealed class KestrelGame : Game
         _backend?.Dispose();
         _world?.Dispose();
         base.UnloadContent();
+    }
+
+    /// <summary>A script asked for a picture of the window: it is taken after the next frame is drawn.</summary>
+    private string? RequestShot(string name)
+    {
+        _pendingShot = name;
+        return Path.Combine(_options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), name.EndsWith(".png", StringComparison.Ordinal) ? name : name + ".png");
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);

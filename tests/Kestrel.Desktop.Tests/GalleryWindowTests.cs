@@ -62,7 +62,7 @@ public sealed class GalleryWindowTests
         var (exit, output) = RunWindow("--shot", "nonsense");
         Assert.Equal(2, exit);
         Assert.Contains("--shot expects FRAME:NAME", output, StringComparison.Ordinal);
-        Assert.Contains("Kestrel [--data-dir DIR]", output, StringComparison.Ordinal);
+        Assert.Contains("Kestrel [--headless]", output, StringComparison.Ordinal);
     }
 
     private static (int Exit, string Output) RunWindow(params string[] args)

@@ -77,6 +77,36 @@ public sealed class DataTable<T> : IDataTable<T>, IDataTableHandle where T : Dat
         => _manager.FireFailure(assetName, $"Can not load data table '{assetName}' ({status}): {errorMessage}", userData);
 
     /// <summary>Parses the whole asset, then adds its rows; returns the reason when any part fails.</summary>
+    private static bool TryPauseCollector(object asset)
+    {
+        long size = asset switch
+        {
+            TextAsset t => t.Bytes.Length,
+            byte[] b => b.Length,
+            string s => s.Length * 2L,
+            _ => 0,
+        };
+        // the rows take about three times their encoded size (UTF-16 texts, lists, objects)
+        long budget = Math.Clamp(size * 4, 1L << 20, 64L << 20);
+        if (size == 0 || System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+        {
+            return false;
+        }
+
+        try
+        {
+            return GC.TryStartNoGCRegion(budget);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
     internal string? Read(string assetName, object asset, object? userData)
     {
         bool binary = DataTableRecordReader.IsBinaryAsset(assetName);
@@ -93,7 +123,12 @@ public sealed class DataTable<T> : IDataTable<T>, IDataTableHandle where T : Dat
             return null;
         };
 
+        // a table is read once, in one burst of allocations that all stay alive: no collection can free anything
+        // during it, so keep the collector out of the way instead of copying the fresh rows from generation to generation
+        bool noGc = TryPauseCollector(asset);
         string? error;
+        try
+        {
         switch (asset)
         {
             case TextAsset textAsset:
@@ -107,6 +142,14 @@ public sealed class DataTable<T> : IDataTable<T>, IDataTableHandle where T : Dat
                 break;
             default:
                 return $"the asset is a {asset?.GetType().Name ?? "null"}, not a text asset.";
+        }
+        }
+        finally
+        {
+            if (noGc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+            {
+                GC.EndNoGCRegion();
+            }
         }
 
         if (error is not null)

@@ -104,11 +104,37 @@ public static class LocalizationService
                 continue;
             }
 
-            table[line[..tab]] = line[(tab + 1)..].Replace("\\n", "\n", StringComparison.Ordinal);
+            table[line[..tab]] = Unescape(line.AsSpan(tab + 1));
             count++;
         }
 
         return count;
+    }
+
+    /// <summary>Reads the escapes a table line may hold: a backslash before n is a line break, before t a tab, before a backslash one backslash.</summary>
+    private static string Unescape(ReadOnlySpan<char> text)
+    {
+        if (text.IndexOf('\\') < 0)
+        {
+            return text.ToString();
+        }
+
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\\' && i + 1 < text.Length)
+            {
+                char n = text[++i];
+                sb.Append(n switch { 'n' => '\n', 't' => '\t', '\\' => '\\', _ => n });
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        return sb.ToString();
     }
 
     /// <summary>Forgets the tables and the language read; the next start of a world in tests begins afresh.</summary>

@@ -1,0 +1,26 @@
+using Kestrel.Framework.Resource;
+using ProcedureOwner = Kestrel.Framework.Fsm.IFsm<Kestrel.Framework.Procedure.IProcedureManager>;
+
+namespace Kestrel.Procedure;
+
+/// <summary>Picks the resource route on its first update.</summary>
+public sealed class ProcedureSplash : Kestrel.Framework.Procedure.ProcedureBase
+{
+    protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (GameEntry.Base.EditorResourceMode)
+        {
+            ChangeState<ProcedurePreload>(procedureOwner);
+        }
+        else if (GameEntry.Resource.ResourceMode == ResourceMode.Package)
+        {
+            ChangeState<ProcedureInitResources>(procedureOwner);
+        }
+        else
+        {
+            // the updatable route lands with resource updates; until then say why the launch stops here
+            Kestrel.Utils.KestrelLogger.LogError($"Resource mode {GameEntry.Resource.ResourceMode} needs the version check, which this build does not have.");
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using Kestrel.Engine;
+using Kestrel.Framework;
+using Kestrel.Game.Tests.core;
+using Kestrel.Hosting;
+using Kestrel.Procedure;
+
+namespace Kestrel.Game.Tests.host;
+
+/// <summary>The whole launch, headless, over the shipped scene settings and the built tables.</summary>
+public sealed class LaunchTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly World _world;
+    private readonly KestrelScene _scene;
+
+    public LaunchTests()
+        : this(developerConsole: false)
+    {
+    }
+
+    private LaunchTests(bool developerConsole)
+    {
+        DataFolder.Override(_data.Path);
+        PlayerPrefs.Reset();
+        EncryptedPrefs.Reset();
+        Application.Reset();
+        // the shipped file, with the simulated ad SDK quick so the launch does not wait on it
+        var overrides = new List<string> { "Ad.Simulation.InitLatencySeconds=0" };
+        if (developerConsole)
+        {
+            // a developer build; its development server is not there, so only the switch itself takes effect
+            overrides.Add("GM.Enable=true");
+            overrides.Add("GM.ServerAddress=127.0.0.1:9");
+        }
+
+        SceneSettings.Current = SceneSettings.Load(SceneSettings.DefaultFilePath, overrides);
+        _world = new World();
+        _scene = KestrelScene.Build(_world, Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
+
+    [Fact]
+    public void With_the_developer_console_open_logging_is_on_and_analytics_off()
+    {
+        using var developer = new LaunchTests(developerConsole: true);
+        developer.RunUntilMain();
+        Assert.True(GameEntry.GM.IsOpenGM);
+        Assert.True(Debug.Enabled);
+        Assert.False(GameEntry.Analysis.EventEnabled);
+        Debug.Enabled = false;
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        Debug.Enabled = false;
+        PlayerPrefs.Reset();
+        EncryptedPrefs.Reset();
+        DataFolder.ClearOverride();
+        _data.Dispose();
+    }
+
+    private string[] RunUntilMain()
+    {
+        var entered = new List<string>();
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (GameEntry.Procedure?.CurrentProcedure is not ProcedureMain)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the launch reached the case list within 15 s; it stopped at " + entered.LastOrDefault());
+            _world.Step(1 / 60.0);
+            var name = GameEntry.Procedure?.CurrentProcedure?.GetType().Name;
+            if (name is not null && (entered.Count == 0 || entered[^1] != name))
+            {
+                entered.Add(name);
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return entered.ToArray();
+    }
+
+    [Fact]
+    public void The_launch_walks_its_procedures_in_order_and_ends_on_the_case_list()
+    {
+        var entered = RunUntilMain();
+        // the data-initialising step changes state inside its enter step, so no frame ever ends in it
+        Assert.Equal(new[] { "ProcedureLaunch", "ProcedureSDK", "ProcedureSplash", "ProcedureInitResources", "ProcedurePreload", "ProcedureMain" },
+            entered.Where(n => n != "ProcedureInitData"));
+        Assert.DoesNotContain("ProcedureInitData", entered);
+        Assert.True(GameEntry.Drama.Initialized);
+        Assert.Equal(6, GameEntry.Drama.GetAllDramas().Count);
+        Assert.True(GameEntry.Drama.Select(1)!.IsUnlocked);
+    }
+
+    [Fact]
+    public void A_first_start_records_itself_once_and_writes_the_sound_settings()
+    {
+        RunUntilMain();
+        Assert.Equal(1, PlayerPrefs.GetInt("first_start"));
+        foreach (var key in new[] { "Setting.MusicMuted", "Setting.SoundMuted", "Setting.UISoundMuted", "Setting.MusicVolume", "Setting.SoundVolume", "Setting.UISoundVolume" })
+        {
+            Assert.True(GameEntry.Setting.HasSetting(key), key);
+        }
+
+        Assert.Equal(0.3f, GameEntry.Setting.GetFloat("Setting.MusicVolume"), 3);
+        Assert.False(GameEntry.Setting.HasSetting("Setting.QualityLevel")); // only ever read
+        Assert.Equal(5, QualitySettings.GetQualityLevel());
+        Assert.False(Debug.Enabled); // no developer console: log output off
+        Assert.True(GameEntry.Analysis.EventEnabled);
+
+        // the sinks are written as events leave the queue; FirstStart is among them exactly once
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        string sink = Path.Combine(_data.Path, "analytics", "firebase.jsonl");
+        while (!(File.Exists(sink) && File.ReadAllText(sink).Contains("FirstStart")) && DateTime.UtcNow < deadline)
+        {
+            _world.Step(1 / 60.0);
+        }
+
+        Assert.Single(File.ReadAllLines(sink), l => l.Contains("\"FirstStart\""));
+    }
+}
+
+/// <summary>A scripted headless run: launch, one case through the game-play procedures, one question to the real server.</summary>
+public sealed class ScriptedRunTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public ScriptedRunTests()
+    {
+        DataFolder.Override(_data.Path);
+        PlayerPrefs.Reset();
+        EncryptedPrefs.Reset();
+        Application.Reset();
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.Reset();
+        EncryptedPrefs.Reset();
+        DataFolder.ClearOverride();
+        _data.Dispose();
+    }
+
+    [Fact]
+    public async Task A_script_plays_a_question_against_the_real_server_and_prints_the_stored_reply()
+    {
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        await using var server = await Kestrel.ChatServer.Hosting.ChatServerHost.StartAsync(new Kestrel.ChatServer.Hosting.ChatServerOptions
+        {
+            GlobalTablePath = Path.Combine(assets, "Assets", "Project", "DataTables", "GlobalConfig.bytes"),
+            KnowledgePath = Path.Combine(assets, "Assets", "Project", "ChatKnowledge"),
+            PieceDelay = TimeSpan.Zero,
+        });
+        SceneSettings.Current = SceneSettings.Load(SceneSettings.DefaultFilePath,
+            new[] { "Ad.Simulation.InitLatencySeconds=0", $"Chat.ReleaseHost={server.Host}", $"Chat.TestHost={server.Host}" });
+        using var world = new World();
+        var scene = KestrelScene.Build(world, assets);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        const string script = """
+            # the case list, case 1, its second suspect, one question
+            wait-procedure ProcedureMain
+            call ProcedureMain.SelectDrama 1
+            wait-procedure ProcedureDramaDetail
+            call ProcedureDramaDetail.StartInterrogating
+            call ProcedureInterrogate.SelectRole 2 Case/1/Role/2/Name
+            wait-procedure ProcedureChat
+            ask Where were you last night?
+            wait-chat
+            print-chat 1 2
+            quit
+            """;
+        int code = HeadlessHost.Run(scene, script, output, error, TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, error.ToString());
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("Q [Received] Where were you last night?", lines[0].TrimEnd());
+        Assert.StartsWith("A [Received] ", lines[1]);
+        Assert.Contains("nine", lines[1]); // the suspect's authored alibi, streamed and stored
+    }
+
+    [Fact]
+    public void A_failing_step_ends_the_run_with_exit_code_1_naming_the_step()
+    {
+        SceneSettings.Current = SceneSettings.Load(SceneSettings.DefaultFilePath, new[] { "Ad.Simulation.InitLatencySeconds=0" });
+        using var world = new World();
+        var scene = KestrelScene.Build(world, Path.Combine(AppContext.BaseDirectory, "assets"));
+        var error = new StringWriter();
+        int code = HeadlessHost.Run(scene, "timeout 1\nwait-procedure ProcedureMain\ntap Nowhere/Button\n", TextWriter.Null, error, TimeSpan.FromSeconds(20));
+        Assert.Equal(1, code);
+        Assert.Equal("script failed at line 3: tap Nowhere/Button: no active object at Nowhere/Button", error.ToString().Trim());
+    }
+}
