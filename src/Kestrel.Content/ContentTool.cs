@@ -42,6 +42,7 @@ public static class ContentTool
                 "encode" => Encode(args, stdout),
                 "dump" => Dump(args, stdout),
                 "validate" => Validate(args, stdout),
+                "publish" => Publish.PublishCommand.Run(args, stdout),
                 _ => throw new ContentException($"Unknown command '{args[0]}'. {Usage}"),
             };
         }

@@ -17,4 +17,10 @@ public sealed class DevelopmentOptions
 
     /// <summary>The values "/api/remote-config" serves, key to text.</summary>
     public Dictionary<string, string> RemoteConfig { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The published update folder the version check and the resource files come from; none when empty.</summary>
+    public string? UpdateFolder { get; set; }
+
+    /// <summary>Cut the first resource file download (not the version list) half-way, once, to exercise the game's retry.</summary>
+    public bool DropFirstResourceDownload { get; set; }
 }

@@ -17,6 +17,7 @@ public static class DevelopmentServices
         app.MapGet(VersionEndpoint.Path, () => VersionEndpoint.Handle(options));
         app.MapGet(WorldTimeEndpoint.Path, (Microsoft.AspNetCore.Http.HttpContext context) => WorldTimeEndpoint.Handle(context, options, time));
         app.MapGet(RemoteConfigEndpoint.Path, () => RemoteConfigEndpoint.Handle(options));
+        app.MapUpdateEndpoints(options);
         return app;
     }
 }

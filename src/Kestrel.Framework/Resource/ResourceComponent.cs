@@ -6,9 +6,10 @@ namespace Kestrel.Framework.Resource;
 /// The resource manager in packaged mode: assets are files under <see cref="ReadOnlyPath"/>, named by their asset
 /// path ("Assets/Project/DataTables/DramaConfig.bytes"), plus code-built templates registered under their path.
 /// Files are read on the thread pool; every result is reported on the main thread, in a later frame than the
-/// request, from this component's update. Waiting loads start by priority, highest first.
+/// request, from this component's update. Waiting loads start by priority, highest first. In the updatable modes a
+/// verified downloaded copy under <see cref="ReadWritePath"/> is read before the packaged one.
 /// </summary>
-public sealed class ResourceComponent : FrameworkComponent, IResourceLoader
+public sealed partial class ResourceComponent : FrameworkComponent, IResourceLoader
 {
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
     private readonly List<LoadAssetTask> _waiting = new(16);
@@ -62,6 +63,7 @@ public sealed class ResourceComponent : FrameworkComponent, IResourceLoader
     {
         ArgumentException.ThrowIfNullOrEmpty(assetName);
         return _templates.ContainsKey(assetName)
+            || TryDownloadedCopy(assetName, out _)
             || (TryResolve(_readOnlyPath, assetName, out var full) && File.Exists(full));
     }
 
@@ -109,6 +111,10 @@ public sealed class ResourceComponent : FrameworkComponent, IResourceLoader
                 reason = $"'{assetName}' is a template, not a {assetType.Name}.";
             }
         }
+        else if (TryDownloadedCopy(assetName, out full))
+        {
+            kind = AssetDecoder.KindOf(assetName);
+        }
         else if (!TryResolve(_readOnlyPath, assetName, out full))
         {
             refused = LoadResourceStatus.NotExist;
@@ -153,6 +159,7 @@ public sealed class ResourceComponent : FrameworkComponent, IResourceLoader
     protected override void Update()
     {
         int frame = CurrentFrame;
+        UpdateUpdatable(frame);
         for (int i = 0; i < _initRequests.Count;)
         {
             var (callback, asked) = _initRequests[i];

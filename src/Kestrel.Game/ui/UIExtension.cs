@@ -101,6 +101,113 @@ public static class UIExtension
     public static int GetPopupCount(this UIComponent uiComponent)
         => uiComponent.GetUIGroup(PopupGroup)?.UIFormCount ?? 0;
 
+    /// <summary>The popup's logic when it is open and is a popup; null otherwise.</summary>
+    public static BasePopup? GetPopup(this UIComponent uiComponent, string popupName)
+        => GetUIForm(uiComponent, PopupPrefix + popupName, PopupGroup)?.Logic as BasePopup;
+
+    /// <summary>Closes the popup at once (its "Hide" animation still plays), when it is open.</summary>
+    public static void ClosePopup(this UIComponent uiComponent, string popupName)
+        => GetPopup(uiComponent, popupName)?.Close(true, null);
+
+    /// <summary>Closes every open instance of the popup.</summary>
+    public static void ClosePopups(this UIComponent uiComponent, string popupName)
+        => CloseAll(uiComponent, PopupPrefix + popupName, PopupGroup);
+
+    public static bool HasGuide(this UIComponent uiComponent, string guideName)
+        => HasUIForm(uiComponent, GuidePrefix + guideName, GuideGroup);
+
+    public static int? OpenGuide(this UIComponent uiComponent, string guideName, object? userData)
+        => OpenUI(uiComponent, GuidePrefix + guideName, GuideGroup, false, false, false, userData);
+
+    public static void CloseGuide(this UIComponent uiComponent, string guideName)
+    {
+        var form = GetUIForm(uiComponent, GuidePrefix + guideName, GuideGroup);
+        (form?.Logic as BasePopup)?.Close(true, null);
+    }
+
+    private static void CloseAll(UIComponent uiComponent, string uiFormAssetName, string uiGroupName)
+    {
+        var group = uiComponent.GetUIGroup(uiGroupName);
+        if (group is null)
+        {
+            return;
+        }
+
+        foreach (var form in group.GetUIForms(AssetUtil.GetUIFormAsset(uiFormAssetName)))
+        {
+            (form.Logic as BasePopup)?.Close(true, null);
+        }
+    }
+
+    /// <summary>
+    /// The normalised scroll position (0 to 1) that brings child <paramref name="index"/> of a uniform list into
+    /// view, <paramref name="offset"/> pixels further on. A view it cannot measure logs why and gives 1 for
+    /// <paramref name="inverse"/>, 0 otherwise.
+    /// </summary>
+    public static float GetScrollViewNormalizedPosition(this ScrollRect scroll, int index, bool inverse, float offset = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(scroll);
+        float fallback = inverse ? 1f : 0f;
+        var viewport = scroll.Viewport;
+        var content = scroll.Content;
+        if (viewport is null || content is null)
+        {
+            Debug.LogError("ScrollView的Content或Viewport为空");
+            return fallback;
+        }
+
+        if (content.Transform.ChildCount == 0 || content.Transform.GetChild(0) is not RectTransform first)
+        {
+            Debug.LogError("Content下面没有物体或不是RectTransform");
+            return fallback;
+        }
+
+        if (scroll.Vertical && scroll.Horizontal)
+        {
+            Debug.LogError("vertical和horizontal只能勾选一个");
+            return fallback;
+        }
+
+        float result;
+        if (scroll.Vertical)
+        {
+            var layout = content.GameObject.GetComponent<VerticalLayoutGroup>();
+            if (layout is null)
+            {
+                Debug.LogError("获取VerticalLayoutGroup失败");
+                return fallback;
+            }
+
+            float pos = (first.Rect.Height + layout.Spacing) * index;
+            float range = content.Rect.Height - viewport.Rect.Height;
+            result = inverse ? 1f - ((pos + offset) / range) : (pos - offset) / range;
+        }
+        else if (scroll.Horizontal)
+        {
+            var layout = content.GameObject.GetComponent<HorizontalLayoutGroup>();
+            if (layout is null)
+            {
+                Debug.LogError("获取HorizontalLayoutGroup失败");
+                return fallback;
+            }
+
+            float pos = (first.Rect.Width + layout.Spacing) * index;
+            float range = content.Rect.Width - viewport.Rect.Width;
+            result = inverse ? 1f - ((pos - offset) / range) : (pos + offset) / range;
+        }
+        else
+        {
+            return fallback;
+        }
+
+        // a list no longer than its viewport has nowhere to scroll
+        return float.IsNaN(result) ? fallback : Math.Clamp(result, 0f, 1f);
+    }
+
+    /// <summary>Scrolls the view horizontally so that child <paramref name="index"/> comes into view.</summary>
+    public static void HorizontalPositionAt(this ScrollRect scroll, int index, bool inverse, float offset = 0f)
+        => scroll.HorizontalNormalizedPosition = GetScrollViewNormalizedPosition(scroll, index, inverse, offset);
+
     /// <summary>Loads a picture and hands it over as a sprite; a plain texture is wrapped whole with a centred pivot.</summary>
     public static void LoadSprite(this UIComponent uiComponent, string path, Action<Sprite> callback)
     {

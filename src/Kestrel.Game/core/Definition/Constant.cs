@@ -7,7 +7,7 @@ public static partial class Constant
     public const string IOSPlatformName = "ios";
 
     /// <summary>Keys of the procedure data that carry a choice from one game-play step to the next.</summary>
-    public static class ProcedureData
+    public static partial class ProcedureData
     {
         public const string DramaId = "DramaId";
         public const string RoleId = "RoleId";

@@ -28,6 +28,25 @@ public abstract class PlainForm : UIFormLogic
         OriginalDepth = original;
     }
 
+    /// <summary>Whether this form was opened by the form manager rather than created straight from its template.</summary>
+    protected bool IsFormInstance => GetComponent<UIForm>() is not null;
+
+    /// <summary>
+    /// For a page created straight from its template (the start-up screen, the forced-update popup): the root
+    /// set-up and fade-in that the form manager would otherwise have run.
+    /// </summary>
+    protected void InitStandalone()
+    {
+        if (m_CachedCanvas is not null || IsFormInstance)
+        {
+            return;
+        }
+
+        (m_CachedCanvas, m_CanvasGroup, int original) = FormDepth.InitRoot(GameObject);
+        OriginalDepth = original;
+        FadeIn();
+    }
+
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
@@ -54,7 +73,7 @@ public abstract class PlainForm : UIFormLogic
         StopAllCoroutines();
         if (ignoreFade)
         {
-            UIExtension.CloseUIForm(this);
+            CloseNow();
         }
         else
         {
@@ -65,7 +84,20 @@ public abstract class PlainForm : UIFormLogic
     private IEnumerator CloseCo()
     {
         yield return UIExtension.FadeToAlpha(m_CanvasGroup, 0f, FadeTime);
-        UIExtension.CloseUIForm(this);
+        CloseNow();
+    }
+
+    // a page that is no form of the form manager simply goes away
+    private void CloseNow()
+    {
+        if (IsFormInstance)
+        {
+            UIExtension.CloseUIForm(this);
+        }
+        else
+        {
+            Kestrel.Engine.EngineObject.Destroy(GameObject);
+        }
     }
 
     protected override void OnDepthChanged(int uiGroupDepth, int depthInUIGroup)
