@@ -17,6 +17,9 @@ public sealed class TargetChatItem : ChatItem
     internal readonly Queue<char> _textQueue = new();
     internal bool _received;
 
+    /// <summary>Whether anything was typed or is waiting to be.</summary>
+    public bool HasText => _textQueue.Count > 0 || _txtChatContent.Content.Length > 0;
+
     public override void Init(MessageInfo msgInfo)
     {
         base.Init(msgInfo);
