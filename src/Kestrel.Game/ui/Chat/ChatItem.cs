@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Engine.UI;
 using Kestrel.GamePlay;
 
 /// <summary>
@@ -29,6 +30,8 @@ public class ChatItem : Behaviour
         if (_rtf.Rect.Height != h)
         {
             _rtf.SetSizeWithCurrentAnchors(RectAxis.Vertical, h);
+            // the conversation places bubbles by their heights: a new height needs a new layout
+            LayoutRebuilder.MarkLayoutForRebuild(_rtf);
         }
     }
 
