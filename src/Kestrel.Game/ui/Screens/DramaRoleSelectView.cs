@@ -73,7 +73,14 @@ public sealed class DramaRoleSelectView : BaseView
     // after the grid has placed the items, move the lone last one to the middle of its row
     private IEnumerator CenterLastItem()
     {
-        yield return null;
+        // a layout still waiting would put the item back in its column
+        int frames = 0;
+        do
+        {
+            yield return null;
+        }
+        while (LayoutRebuilder.PendingCount > 0 && ++frames < 10);
+
         LayoutRebuilder.ForceRebuildLayoutImmediate(_itemParent);
         int n = Math.Max(1, gridLayout.ConstraintCount);
         float cell = gridLayout.CellSize.X;
