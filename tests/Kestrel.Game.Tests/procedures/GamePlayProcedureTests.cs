@@ -1,7 +1,7 @@
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Framework.Procedure;
-using Kestrel.Game.Tests.cases;
+using Kestrel.Game.Tests.ui.Screens;
 using Kestrel.Procedure;
 using Kestrel.UI;
 using Kestrel.Utils;
@@ -11,51 +11,31 @@ namespace Kestrel.Game.Tests.procedures;
 /// <summary>The game-play steps walked through the real procedure machine and form manager, screen by screen.</summary>
 public sealed class GamePlayProcedureTests : IDisposable
 {
-    private static readonly string[] Screens =
-    {
-        "Main/MainView", "Main/DramaDetailView", "Main/DramaRoleSelectView", "Main/DramaChatView", "Main/DramaAnswerView", "Main/DramaResultView",
-    };
-
-    private readonly CaseScene _scene;
+    private readonly ScreenScene _scene;
     private readonly ProcedureComponent _procedures;
 
     public GamePlayProcedureTests()
     {
-        _scene = new CaseScene(new[] { CaseScene.Row(1, 1, 1, "3,3", answer: 2), CaseScene.Row(2, 2, 0, "3,3", answer: 1) });
-        _scene.UI.AddUIGroup("Default", 0);
-        foreach (var asset in Screens)
-        {
-            _scene.Resource.RegisterTemplate(AssetUtil.GetUIFormAsset(asset), new ObjectTemplate(asset, root => root.AddComponent<TestScreen>().IsFadeIn = false));
-        }
-
-        _procedures = _scene.Scene.Root.AddComponent<ProcedureComponent>();
-        _procedures.SetProcedures(new ProcedureBase[]
-        {
-            new ProcedureMain(), new ProcedureDramaDetail(), new ProcedureInterrogate(), new ProcedureChat(), new ProcedureAnswer(), new ProcedureResult(),
-        }, typeof(ProcedureMain));
+        _scene = new ScreenScene(new[] { ScreenScene.CaseRow(1, 1, 1, "3,3", 2), ScreenScene.CaseRow(2, 2, 0, "3,3", 1) });
+        _procedures = _scene.StartProcedures();
         Settle();
     }
 
     public void Dispose() => _scene.Dispose();
 
-    private sealed class TestScreen : BaseView
+    /// <summary>What a real screen was opened with.</summary>
+    private static object? RecordOf(object? logic) => logic switch
     {
-        public object? Record;
+        MainView v => v._procedureMain,
+        DramaDetailView v => v._vo,
+        DramaRoleSelectView v => v._vo,
+        DramaChatView v => v._vo,
+        DramaAnswerView v => v._vo,
+        DramaResultView v => v._vo,
+        _ => null,
+    };
 
-        protected override void OnOpen(object? userData)
-        {
-            base.OnOpen(userData);
-            Record = userData;
-        }
-    }
-
-    private void Settle()
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            _scene.Scene.Step();
-        }
-    }
+    private void Settle() => _scene.Settle();
 
     private T Current<T>() where T : ProcedureBase
     {
@@ -68,7 +48,7 @@ public sealed class GamePlayProcedureTests : IDisposable
     {
         var forms = _scene.UI.GetUIGroup("Default")!.GetAllUIForms();
         var form = Assert.Single(forms);
-        return (form.UIFormAssetName, ((TestScreen)form.Logic!).Record);
+        return (form.UIFormAssetName, RecordOf(form.Logic));
     }
 
     private int Data(string key) => _procedures.ProcedureFsm!.GetData<VarInt32>(key)!.Value;

@@ -9,14 +9,14 @@ public sealed class ProcedureAnswer : ScreenProcedure
 {
     public const string AnswerViewAsset = "Main/DramaAnswerView";
 
-    private BaseView? _dramaAnswerView;
+    private DramaAnswerView? _dramaAnswerView;
 
     protected override string ScreenAsset => AnswerViewAsset;
 
     protected override BaseView? Screen
     {
         get => _dramaAnswerView;
-        set => _dramaAnswerView = value;
+        set => _dramaAnswerView = value as DramaAnswerView;
     }
 
     protected override object CreateViewRecord(ProcedureOwner procedureOwner)

@@ -10,14 +10,14 @@ public sealed class ProcedureChat : ScreenProcedure
 {
     public const string ChatViewAsset = "Main/DramaChatView";
 
-    private BaseView? _dramaChatView;
+    private DramaChatView? _dramaChatView;
 
     protected override string ScreenAsset => ChatViewAsset;
 
     protected override BaseView? Screen
     {
         get => _dramaChatView;
-        set => _dramaChatView = value;
+        set => _dramaChatView = value as DramaChatView;
     }
 
     protected override object CreateViewRecord(ProcedureOwner procedureOwner) => new DramaChatViewVo

@@ -9,14 +9,14 @@ public sealed class ProcedureDramaDetail : ScreenProcedure
 {
     public const string DetailViewAsset = "Main/DramaDetailView";
 
-    private BaseView? _detailView;
+    private DramaDetailView? _detailView;
 
     protected override string ScreenAsset => DetailViewAsset;
 
     protected override BaseView? Screen
     {
         get => _detailView;
-        set => _detailView = value;
+        set => _detailView = value as DramaDetailView;
     }
 
     protected override object CreateViewRecord(ProcedureOwner procedureOwner)

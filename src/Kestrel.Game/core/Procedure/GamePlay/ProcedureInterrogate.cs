@@ -10,14 +10,14 @@ public sealed class ProcedureInterrogate : ScreenProcedure
 {
     public const string RoleSelectViewAsset = "Main/DramaRoleSelectView";
 
-    private BaseView? _dramaRoleSelectView;
+    private DramaRoleSelectView? _dramaRoleSelectView;
 
     protected override string ScreenAsset => RoleSelectViewAsset;
 
     protected override BaseView? Screen
     {
         get => _dramaRoleSelectView;
-        set => _dramaRoleSelectView = value;
+        set => _dramaRoleSelectView = value as DramaRoleSelectView;
     }
 
     protected override object CreateViewRecord(ProcedureOwner procedureOwner)

@@ -9,14 +9,14 @@ public sealed class ProcedureMain : ScreenProcedure
 {
     public const string MainViewAsset = "Main/MainView";
 
-    private BaseView? _mainView;
+    private MainView? _mainView;
 
     protected override string ScreenAsset => MainViewAsset;
 
     protected override BaseView? Screen
     {
         get => _mainView;
-        set => _mainView = value;
+        set => _mainView = value as MainView;
     }
 
     protected override object CreateViewRecord(ProcedureOwner procedureOwner) => this;

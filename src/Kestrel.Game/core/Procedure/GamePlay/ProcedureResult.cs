@@ -9,14 +9,14 @@ public sealed class ProcedureResult : ScreenProcedure
 {
     public const string ResultViewAsset = "Main/DramaResultView";
 
-    private BaseView? _dramaResultView;
+    private DramaResultView? _dramaResultView;
 
     protected override string ScreenAsset => ResultViewAsset;
 
     protected override BaseView? Screen
     {
         get => _dramaResultView;
-        set => _dramaResultView = value;
+        set => _dramaResultView = value as DramaResultView;
     }
 
     protected override object CreateViewRecord(ProcedureOwner procedureOwner)

@@ -1,0 +1,62 @@
+using Kestrel.Engine;
+using Kestrel.Engine.UI;
+using Kestrel.GamePlay.Drama;
+using Kestrel.Localization;
+
+/// <summary>One case on the list: title, description, the solved or failed mark, and the lock of a closed case.</summary>
+public sealed class DramaItem : Behaviour
+{
+    internal Text _txtTitle = null!;
+    internal Text _txtDesc = null!;
+    internal GameObject _passMark = null!;
+    internal GameObject _failedMark = null!;
+    internal GameObject _lockState = null!;
+    internal Image _bg = null!;
+    internal Button _btnView = null!;
+    internal DramaInfo? _dramaInfo;
+
+    /// <summary>Called with the case id when an open case is tapped.</summary>
+    public Action<int>? OnClicked { get; set; }
+
+    public DramaInfo? DramaInfo => _dramaInfo;
+
+    public void Init(DramaInfo dramaInfo, Sprite? bgSprite)
+    {
+        _dramaInfo = dramaInfo;
+        _txtTitle.Content = LocalizationService.GetTranslation(dramaInfo.Title);
+        _txtDesc.Content = LocalizationService.GetTranslation(dramaInfo.Desc);
+        UpdateState(bgSprite);
+    }
+
+    /// <summary>Refreshes the marks and shows the background the list picked (the latest open case stands out).</summary>
+    public void UpdateState(Sprite? bgSprite)
+    {
+        if (bgSprite is not null)
+        {
+            _bg.Sprite = bgSprite;
+        }
+
+        UpdateState();
+    }
+
+    public void UpdateState()
+    {
+        if (_dramaInfo is null)
+        {
+            return;
+        }
+
+        _passMark.SetActive(_dramaInfo.PassState == PassState.Passed);
+        _failedMark.SetActive(_dramaInfo.PassState == PassState.Failed);
+        _lockState.SetActive(!_dramaInfo.IsUnlocked);
+        _btnView.Transition = _dramaInfo.IsUnlocked ? SelectableTransition.ColorTint : SelectableTransition.None;
+    }
+
+    public void View()
+    {
+        if (_dramaInfo is { IsUnlocked: true })
+        {
+            OnClicked?.Invoke(_dramaInfo.Id);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.UI;
+using static Kestrel.UI.Templates.ScreenKit;
+
+namespace Kestrel.UI.Templates;
+
+/// <summary>"Who did it?": the story panel and one large card per suspect.</summary>
+internal static class DramaAnswerViewTemplate
+{
+    public static readonly ObjectTemplate Option = new("AnswerOption", BuildOption);
+
+    public static readonly ObjectTemplate Screen = new("DramaAnswerView", Build);
+
+    private static void Build(GameObject go)
+    {
+        var view = go.AddComponent<DramaAnswerView>();
+        Panel(Fill("Background", go.Transform), Wall);
+        BackButton(go.Transform, view.Back);
+        view._txtTitle = Label(Top("TxtTitle", go.Transform, 24, 120, 170), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
+        LabelIn(Top("Question", go.Transform, 560, 100, 40).Transform, "Txt", "Who did it?", Title, Lamp);
+        var viewport = Fill("Options", go.Transform, 0, 40, 0, 680);
+        var (_, content, _) = VerticalScroll(viewport, 28, new RectOffset(80, 80, 0, 40));
+        view._optionParent = content;
+        view._optionPrefab = Option;
+        view._dramaContent = DramaContentTemplate.Build(go.Transform, 170, 240);
+    }
+
+    private static void BuildOption(GameObject go)
+    {
+        go.RectTransform!.SizeDelta = new Vector2(0, 170);
+        go.AddComponent<LayoutElement>().PreferredHeight = 170;
+        var option = go.AddComponent<AnswerOption>();
+        var bg = Panel(Fill("Card", go.Transform), Raised);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        button.OnClick.AddListener(option.Choose);
+        var avatar = Rect("Avatar", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(120, 120));
+        Panel(avatar, Color.FromHex("#4F7CAC"));
+        option._txtRoleName = Label(Fill("TxtRoleName", go.Transform, 180, 0, 40, 0), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
+    }
+}

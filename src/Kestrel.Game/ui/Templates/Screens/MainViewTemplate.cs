@@ -1,0 +1,65 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.UI;
+using static Kestrel.UI.Templates.ScreenKit;
+
+namespace Kestrel.UI.Templates;
+
+/// <summary>The case list: the logo on the wall, then the cases as folder cards with their case number as a tab.</summary>
+internal static class MainViewTemplate
+{
+    public static readonly ObjectTemplate Item = new("DramaItem", BuildItem);
+
+    public static readonly ObjectTemplate Screen = new("MainView", Build);
+
+    private static void Build(GameObject go)
+    {
+        var view = go.AddComponent<MainView>();
+        Panel(Fill("Background", go.Transform), Wall);
+        var logo = Top("ImgLogo", go.Transform, 80, 200, 140);
+        Panel(logo, Color.Clear);
+        LabelIn(logo.Transform, "TxtLogo", "KESTREL", Title + 32, Lamp);
+        LabelIn(Top("Tagline", go.Transform, 280, 60, 140).Transform, "TxtTagline", "CASE FILES", Small, TextSecondary);
+
+        var viewport = Fill("Cases", go.Transform, 0, 40, 0, 380);
+        var (_, content, _) = VerticalScroll(viewport, 36, new RectOffset(60, 60, 20, 40));
+        view._itemParent = content;
+        view._itemPrefab = Item;
+        view._itemBgSprites = [Solid("CaseCard", PanelColor), Solid("CaseCardLatest", Color.FromHex("#2F2A22"))];
+    }
+
+    private static void BuildItem(GameObject go)
+    {
+        var rt = go.RectTransform!;
+        rt.SizeDelta = new Vector2(0, 240);
+        go.AddComponent<LayoutElement>().PreferredHeight = 240;
+        var item = go.AddComponent<DramaItem>();
+        item._bg = Panel(Fill("Bg", go.Transform, 0, 0, 0, 36), PanelColor);
+        item._bg.Color = Color.White;
+        item._bg.Sprite = Solid("CaseCard", PanelColor);
+        var tab = Rect("Tab", go.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, 0), new Vector2(180, 44));
+        Panel(tab, Raised);
+        item._btnView = go.AddComponent<Button>();
+        item._btnView.TargetGraphic = item._bg;
+        item._btnView.OnClick.AddListener(item.View);
+        item._txtTitle = Label(Fill("TxtTitle", go.Transform, 40, 110, 260, 60), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
+        item._txtDesc = Label(Fill("TxtDesc", go.Transform, 40, 24, 260, 140), string.Empty, Small, TextSecondary, TextAnchor.UpperLeft);
+
+        item._passMark = Stamp(go.Transform, "PassMark", "SOLVED", Solved).GameObject;
+        item._failedMark = Stamp(go.Transform, "FailedMark", "FAILED", Failed).GameObject;
+        var locked = Fill("LockState", go.Transform, 0, 0, 0, 36);
+        Panel(locked, new Color(0.07f, 0.08f, 0.1f, 0.7f)).RaycastTarget = false;
+        LabelIn(locked.Transform, "Padlock", "🔒", Title, TextSecondary);
+        item._lockState = locked.GameObject;
+    }
+
+    private static RectTransform Stamp(Transform parent, string name, string caption, Color color)
+    {
+        var rt = Rect(name, parent, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, -16), new Vector2(220, 80));
+        Panel(rt, new Color(color.R, color.G, color.B, 0.2f)).RaycastTarget = false;
+        LabelIn(rt.Transform, "Caption", caption, Body, color);
+        rt.LocalEulerAngles = new Vector3(0, 0, -12f);
+        rt.GameObject.SetActive(false);
+        return rt;
+    }
+}
