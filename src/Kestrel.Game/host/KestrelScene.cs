@@ -18,6 +18,7 @@ using Kestrel.GamePlay.Drama;
 using Kestrel.Native;
 using Kestrel.Procedure;
 using Kestrel.UI;
+using Kestrel.UI.Templates;
 using Kestrel.User;
 
 namespace Kestrel.Hosting;
@@ -55,7 +56,8 @@ public sealed class KestrelScene
     /// <summary>Every procedure of the game, the launch first.</summary>
     public static ProcedureBase[] CreateProcedures() => new ProcedureBase[]
     {
-        new ProcedureLaunch(), new ProcedureSDK(), new ProcedureSplash(), new ProcedureInitResources(), new ProcedurePreload(),
+        new ProcedureLaunch(), new ProcedureSDK(), new ProcedureSplash(), new ProcedureInitResources(),
+        new ProcedureCheckVersion(), new ProcedureUpdateVersion(), new ProcedureCheckResources(), new ProcedureUpdateResources(), new ProcedurePreload(),
         new ProcedureInitData(), new ProcedureMain(), new ProcedureDramaDetail(), new ProcedureInterrogate(), new ProcedureChat(),
         new ProcedureAnswer(), new ProcedureResult(),
     };
@@ -142,6 +144,7 @@ public sealed class KestrelScene
         result.AdOverlay = AdPresentationOverlay.Create(result.UIRoot.Transform);
 
         result.EventSystem = root.AddComponent<EventSystem>();
+        ScreenTemplates.Register(resource);
         RegisterTemplates?.Invoke(resource);
         procedure.SetProcedures(CreateProcedures(), typeof(ProcedureLaunch));
         return result;

@@ -19,8 +19,7 @@ public sealed class ProcedureSplash : Kestrel.Framework.Procedure.ProcedureBase
         }
         else
         {
-            // the updatable route lands with resource updates; until then say why the launch stops here
-            Kestrel.Utils.KestrelLogger.LogError($"Resource mode {GameEntry.Resource.ResourceMode} needs the version check, which this build does not have.");
+            ChangeState<ProcedureCheckVersion>(procedureOwner);
         }
     }
 }
