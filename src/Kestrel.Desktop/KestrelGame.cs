@@ -83,7 +83,7 @@ public sealed class KestrelGame : Game
             var scene = KestrelScene.Build(_world, GameLauncher.AssetsRoot);
             if (AudioBackend is not null)
             {
-                GameEntry.Sound.AudioBackend = AudioBackend;
+                Framework.FrameworkRegistry.GetComponent<Framework.Sound.SoundComponent>()!.AudioBackend = AudioBackend;
             }
 
             if (_script is not null)

@@ -50,6 +50,15 @@ public sealed class FontSet : IGlyphMetrics
         {
             var font = (style == FontStyle.Bold ? _bold : _regular).GetFont(ReferenceSize);
 
+            // a character outside the basic plane comes as two halves: the first carries a wide glyph's width (an
+            // emoji, a rare CJK character), the second none; the font cannot measure half a pair
+            if (char.IsSurrogate(c))
+            {
+                unit = char.IsHighSurrogate(c) ? font.MeasureString("|\u56FD|").X / ReferenceSize - font.MeasureString("||").X / ReferenceSize : 0f;
+                cache[c] = unit;
+                return unit * fontSize;
+            }
+
             // measured between two bars, so that spaces and side bearings count as the drawn run does
             float with = font.MeasureString("|" + c + "|").X;
             float without = font.MeasureString("||").X;
