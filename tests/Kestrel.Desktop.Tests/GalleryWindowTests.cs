@@ -65,7 +65,7 @@ public sealed class GalleryWindowTests
         Assert.Contains("Kestrel [--headless]", output, StringComparison.Ordinal);
     }
 
-    private static (int Exit, string Output) RunWindow(params string[] args)
+    internal static (int Exit, string Output) RunWindow(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kestrel.dll"));
@@ -91,7 +91,7 @@ public sealed class GalleryWindowTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private sealed class Shot
+    internal sealed class Shot
     {
         private readonly byte[] _rgba;
 

@@ -12,7 +12,8 @@ namespace Kestrel.Hosting;
 
 /// <summary>
 /// Plays a script against the running game, one step a line ("#" starts a comment):
-/// <c>wait-procedure NAME</c>, <c>wait-form ASSET</c>, <c>wait-object PATH</c>, <c>tap PATH</c>, <c>type TEXT</c>,
+/// <c>wait-procedure NAME</c>, <c>wait-form ASSET</c>, <c>wait-object PATH</c>, <c>wait-text TEXT</c>, <c>tap PATH</c>,
+/// <c>tap-text TEXT</c>, <c>type TEXT</c>,
 /// <c>key NAME</c>, <c>call PROCEDURE.METHOD ARGS...</c>, <c>wait SECONDS</c>, <c>wait-real SECONDS</c>,
 /// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>screenshot NAME</c>, <c>quit</c>.
 /// Paths are object names from the form root down, joined by "/". A wait gives up after its time-out
@@ -132,6 +133,22 @@ public sealed class ScriptRunner : Behaviour
                 yield return null;
                 yield return null;
                 break;
+            case "tap-text":
+                var label = FindText(rest);
+                if (label is null)
+                {
+                    fail($"no text \"{rest}\" on screen");
+                    yield break;
+                }
+
+                _input!.MoveTo(label.RectTransform);
+                _input.Click();
+                yield return null;
+                yield return null;
+                break;
+            case "wait-text":
+                yield return WaitFor(() => FindText(rest) is not null, $"the text \"{rest}\"", fail);
+                break;
             case "type":
                 _input!.Type(rest);
                 yield return null;
@@ -223,6 +240,27 @@ public sealed class ScriptRunner : Behaviour
 
             yield return null;
         }
+    }
+
+    private readonly List<Text> _texts = new();
+
+    /// <summary>The topmost active label showing exactly this text (or starting with it).</summary>
+    private Text? FindText(string content)
+    {
+        _texts.Clear();
+        _scene!.UIRoot.GetComponentsInChildren(false, _texts);
+        Text? best = null;
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            var t = _texts[i];
+            if (t.IsActiveAndEnabled && (t.Content == content || (best is null && t.Content.StartsWith(content, StringComparison.Ordinal))))
+            {
+                best = t;
+            }
+        }
+
+        _texts.Clear();
+        return best;
     }
 
     private GameObject? FindActive(string path)
