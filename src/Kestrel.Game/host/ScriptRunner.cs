@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
@@ -134,10 +135,12 @@ public sealed class ScriptRunner : Behaviour
                 yield return null;
                 break;
             case "tap-text":
+                // a screen may still be opening: wait until the label shows, fully faded in and no longer moving,
+                // as a player would before tapping it
+                yield return WaitFor(() => Settled(FindText(rest)), $"the text \"{rest}\" to tap", fail);
                 var label = FindText(rest);
                 if (label is null)
                 {
-                    fail($"no text \"{rest}\" on screen");
                     yield break;
                 }
 
@@ -243,6 +246,29 @@ public sealed class ScriptRunner : Behaviour
     }
 
     private readonly List<Text> _texts = new();
+    private Text? _settling;
+    private Vector2 _settlingAt;
+    private int _settledFrames;
+
+    private bool Settled(Text? label)
+    {
+        if (label is null || CanvasGroup.EffectiveAlpha(label.Transform) < 0.99f)
+        {
+            _settling = null;
+            return false;
+        }
+
+        var at = label.RectTransform.WorldRect.Center;
+        if (label != _settling || at != _settlingAt)
+        {
+            _settling = label;
+            _settlingAt = at;
+            _settledFrames = 0;
+            return false;
+        }
+
+        return ++_settledFrames >= 5;
+    }
 
     /// <summary>The topmost active label showing exactly this text (or starting with it).</summary>
     private Text? FindText(string content)
