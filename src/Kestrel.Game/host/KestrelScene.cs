@@ -110,7 +110,8 @@ public sealed class KestrelScene
         framework.AddComponent<MainThreadDispatcher>();
 
         game.AddComponent<AppComponent>();
-        game.AddComponent<BuiltinDataComponent>();
+        var builtinData = game.AddComponent<BuiltinDataComponent>();
+        UI.Templates.PopupTemplates.Install(builtinData);
         game.AddComponent<UserComponent>();
         game.AddComponent<AdComponent>();
         game.AddComponent<RemoteConfigComponent>();
@@ -135,6 +136,7 @@ public sealed class KestrelScene
         drama.StoryPicture = pic;
 
         result.EventSystem = root.AddComponent<EventSystem>();
+        UI.Templates.PopupTemplates.Register(resource);
         RegisterTemplates?.Invoke(resource);
         procedure.SetProcedures(CreateProcedures(), typeof(ProcedureLaunch));
         return result;
