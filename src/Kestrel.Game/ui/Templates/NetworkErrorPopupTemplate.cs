@@ -25,7 +25,7 @@ public static class NetworkErrorPopupTemplate
         var rt = message.RectTransform;
         rt.OffsetMin = new Vector2(56f, 150f);
         rt.OffsetMax = new Vector2(-56f, -48f);
-        TemplateKit.PillButton(panel, "Ok", TemplateKit.Translate(OkKey, "OK"), true, new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(0f, 88f))
-            .OnClick.AddListener(popup.ClosePopup);
+        // the base popup binds its close button when it opens
+        popup.closeBtn = TemplateKit.PillButton(panel, "Ok", TemplateKit.Translate(OkKey, "OK"), true, new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(0f, 88f));
     });
 }
