@@ -50,9 +50,6 @@ public sealed class KestrelScene
 
     public AdPresentationOverlay AdOverlay { get; private set; } = null!;
 
-    /// <summary>Registers the form and object templates with the resource manager; set by the templates' owner.</summary>
-    public static Action<ResourceComponent>? RegisterTemplates { get; set; }
-
     /// <summary>Every procedure of the game, the launch first.</summary>
     public static ProcedureBase[] CreateProcedures() => new ProcedureBase[]
     {
@@ -116,7 +113,8 @@ public sealed class KestrelScene
         framework.AddComponent<MainThreadDispatcher>();
 
         game.AddComponent<AppComponent>();
-        game.AddComponent<BuiltinDataComponent>();
+        var builtinData = game.AddComponent<BuiltinDataComponent>();
+        UI.Templates.PopupTemplates.Install(builtinData);
         game.AddComponent<UserComponent>();
         game.AddComponent<AdComponent>();
         game.AddComponent<RemoteConfigComponent>();
@@ -145,7 +143,10 @@ public sealed class KestrelScene
 
         result.EventSystem = root.AddComponent<EventSystem>();
         ScreenTemplates.Register(resource);
-        RegisterTemplates?.Invoke(resource);
+        PopupTemplates.Register(resource);
+
+        // the start-up loading page stays over the whole launch; the case list removes it when it opens
+        LoadingPageTemplate.CreateStartupPage(result.UIRoot.Transform);
         procedure.SetProcedures(CreateProcedures(), typeof(ProcedureLaunch));
         return result;
     }

@@ -34,6 +34,9 @@ public static class ThemePictures
     private static readonly Lazy<Sprite> s_Stamp = new(() => Picture("Stamp", 128, 64, (x, y) =>
         Min(Math.Abs(Box(x, y, 64, 32, 60, 28, 10)) - 3f, Math.Abs(Box(x, y, 64, 32, 52, 20, 6)) - 1.5f), new Vector4(20, 20, 20, 20)));
 
+    private static readonly Lazy<Sprite> s_Logo = new(() => Picture("Logo", 640, 200, (x, y) =>
+        Min(Math.Abs(Box(x, y, 320, 100, 316, 96, 24)) - 3f, Math.Abs(Box(x, y, 320, 100, 300, 80, 14)) - 1.5f)));
+
     /// <summary>A panel, card or bubble: corner radius 24, nine-sliced.</summary>
     public static Sprite Panel => s_Panel.Value;
 
@@ -66,12 +69,15 @@ public static class ThemePictures
     /// <summary>The double frame of the "SOLVED" and "FAILED" stamps; the word goes on top as a label.</summary>
     public static Sprite Stamp => s_Stamp.Value;
 
+    /// <summary>The frame the game's name sits in on the loading page.</summary>
+    public static Sprite Logo => s_Logo.Value;
+
     /// <summary>Every picture by name, for the gallery.</summary>
     public static IReadOnlyList<(string Name, Sprite Sprite)> All() =>
     [
         ("Panel", Panel), ("Pill", Pill), ("Shadow", Shadow), ("Circle", Circle128), ("BackArrow", BackArrow),
         ("Send", Send), ("Video", Video), ("Padlock", Padlock), ("Copy", Copy), ("Resend", Resend),
-        ("Spinner", Spinner), ("Stamp", Stamp),
+        ("Spinner", Spinner), ("Stamp", Stamp), ("Logo", Logo),
     ];
 
     private static Sprite RoundedBox(string name, int radius)

@@ -1,0 +1,116 @@
+using System.Text;
+using Kestrel.Engine;
+using Kestrel.Engine.UI;
+using Kestrel.UI.Common;
+using Kestrel.UI.Gallery;
+using Kestrel.UI;
+using Kestrel.UI.Templates;
+
+namespace Kestrel.Game.Tests.ui;
+
+public sealed class CommonPageTests : IDisposable
+{
+    private readonly PopupScene _scene = new();
+
+    public CommonPageTests() => Time.TimeScale = 1f;
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        Application.Reset();
+    }
+
+    [Fact]
+    public void Without_real_progress_the_loading_page_reaches_ninety_percent_in_five_seconds_and_stays()
+    {
+        Application.Version = "1.4.2";
+        var page = LoadingPageTemplate.CreateStartupPage(_scene.UI.InstanceRoot);
+        _scene.Step();
+        Assert.Equal("v1.4.2", page.versionText!.Content);
+        Assert.Equal(BuiltinDataComponent.LoadingTag, page.GameObject.Tag);
+
+        _scene.Run(2.5);
+        Assert.InRange(page.progress!.Value, 0.3f, 0.89f);
+        _scene.Run(2.6);
+        Assert.Equal(0.9f, page.progress.Value, 4);
+        Assert.Equal("90.00 %", page.progressText!.Content);
+        _scene.Run(3);
+        Assert.Equal(0.9f, page.progress.Value, 4);
+
+        // the case list's first open removes it
+        _scene.Gallery.Root.GetComponent<BuiltinDataComponent>()!.CloseLoading();
+        _scene.Step();
+        Assert.True(!page.GameObject.IsAlive);
+    }
+
+    [Fact]
+    public void Real_progress_stops_the_fake_progress()
+    {
+        var page = LoadingPageTemplate.CreateStartupPage(_scene.UI.InstanceRoot);
+        _scene.Run(1);
+        page.SetProgress(0.25f, "Downloading 1/4");
+        _scene.Run(5);
+        Assert.Equal(0.25f, page.progress!.Value);
+        Assert.Equal("Downloading 1/4", page.progressText!.Content);
+
+        page.UpdateProgress(0.5f);
+        Assert.Equal(0.5f, page.progress.Value);
+        Assert.Equal("50.00 %", page.progressText.Content);
+    }
+
+    [Theory]
+    [InlineData("https://store.example/kestrel", "https://store.example/kestrel")]
+    [InlineData("", null)]
+    public void The_force_update_popup_made_from_its_template_opens_the_store_or_quits(string storeUrl, string? opened)
+    {
+        var builtin = _scene.Gallery.Root.GetComponent<BuiltinDataComponent>()!;
+        builtin.BuildInfoTextAsset = new TextAsset("BuildInfo", Encoding.UTF8.GetBytes($"{{\"AndroidAppUrl\":\"{storeUrl}\"}}"));
+        builtin.InitBuildInfo();
+        var urls = new List<string>();
+        Application.UrlOpener = urls.Add;
+
+        var popup = GameObject.Instantiate(ForceUpdatePopupTemplate.Template, _scene.UI.InstanceRoot).GetComponent<ForceUpdatePopup>()!;
+        _scene.Run(0.4);
+        _scene.Tap(popup.btnAccept!.GameObject.RectTransform!);
+        Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, urls);
+        Assert.True(popup.GameObject.IsAlive, "the popup stays after opening the store");
+        Assert.False(Application.IsQuitRequested);
+
+        _scene.Tap(popup.btnCancel!.GameObject.RectTransform!);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void The_gallery_builds_headless_and_shows_each_popup_in_turn()
+    {
+        var gallery = _scene.Gallery;
+        Assert.True(gallery.Screen.GetComponentInChildren<UpDownYoyo>() is not null && gallery.Screen.GetComponentInChildren<AutoRotation>() is not null);
+        Time.TimeScale = 0f; // the gallery's timer runs in real time
+
+        // the first one on the button, the rest on the timer
+        _scene.Tap(gallery.NextButton.GameObject.RectTransform!);
+        var shown = new List<string> { gallery.Current! };
+        gallery.Period = 1f;
+        for (int i = 1; i < GalleryScene.Showcase.Length; i++)
+        {
+            _scene.Run(1.05);
+            shown.Add(gallery.Current!);
+            bool up = gallery.Current switch
+            {
+                nameof(ForceUpdatePopup) => gallery.UI.InstanceRoot.GetComponentInChildren<ForceUpdatePopup>() is not null,
+                nameof(LoadingPage) => gallery.UI.InstanceRoot.GetComponentInChildren<LoadingPage>() is not null,
+                var popup => gallery.UI.HasPopup(popup!),
+            };
+            Assert.True(up, $"{gallery.Current} is on screen");
+        }
+
+        Assert.Equal(GalleryScene.Showcase, shown);
+        Assert.False(gallery.UI.HasPopup(RatePopup.PopupName), "each one goes when the next comes");
+        Assert.Null(gallery.UI.InstanceRoot.GetComponentInChildren<ForceUpdatePopup>());
+
+        // and round again
+        _scene.Run(1.05);
+        Assert.Equal(GalleryScene.Showcase[0], gallery.Current);
+        Assert.Null(gallery.UI.InstanceRoot.GetComponentInChildren<LoadingPage>());
+    }
+}
