@@ -30,7 +30,7 @@ printf 'wait-procedure ProcedureMain\nquit\n' > "$script"
 for i in 1 2 3 4 5 6 7; do
   data=$(mktemp -d)
   t0=$(date +%s%N)
-  dotnet src/Kestrel.Desktop/bin/Release/net10.0/Kestrel.Desktop.dll --headless --data-dir "$data" --script "$script" > /dev/null
+  dotnet src/Kestrel.Desktop/bin/Release/net10.0/Kestrel.dll --headless --data-dir "$data" --script "$script" > /dev/null || { echo "start-up run failed"; exit 1; }
   t1=$(date +%s%N)
   echo $(( (t1 - t0) / 1000000 )) >> "$out/startup.txt"
   rm -rf "$data"

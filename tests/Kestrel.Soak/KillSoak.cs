@@ -26,7 +26,7 @@ internal static class KillSoak
 
     public static int Run(int kills, string? desktopDll)
     {
-        string dll = desktopDll ?? Path.Combine(RepositoryRoot(), "src", "Kestrel.Desktop", "bin", "Release", "net10.0", "Kestrel.Desktop.dll");
+        string dll = desktopDll ?? Path.Combine(RepositoryRoot(), "src", "Kestrel.Desktop", "bin", "Release", "net10.0", "Kestrel.dll");
         if (!File.Exists(dll))
         {
             Console.Error.WriteLine($"no game at {dll}: build it first (dotnet build -c Release src/Kestrel.Desktop)");
