@@ -209,7 +209,9 @@ public sealed class TradPlusAdManager : BaseAdManager
         {
             using var doc = JsonDocument.Parse(text ?? string.Empty);
             var root = doc.RootElement;
-            if (double.TryParse(MemberText(root, "ecpm"), NumberStyles.Float, CultureInfo.InvariantCulture, out double ecpm))
+            // "NaN" and "Infinity" parse as numbers but are no revenue the analytics could add up
+            if (double.TryParse(MemberText(root, "ecpm"), NumberStyles.Float, CultureInfo.InvariantCulture, out double ecpm)
+                && double.IsFinite(ecpm))
             {
                 info.Revenue = ecpm;
                 info.CurrencyType = "USD";

@@ -80,16 +80,26 @@ public static class DataTableExtension
     /// Items are not trimmed and empty items are dropped.
     /// </summary>
     /// <exception cref="ArgumentNullException">No text at all.</exception>
-    /// <exception cref="FormatException">The text does not close every brace it opens.</exception>
+    /// <exception cref="FormatException">The text does not close every brace it opens, or nests deeper than
+    /// <see cref="MaxBraceDepth"/>.</exception>
     public static List<object> ParseObject(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         int pos = 1; // the opening brace is skipped unread
-        return ReadList(value, ref pos);
+        return ReadList(value, ref pos, 1);
     }
 
-    private static List<object> ReadList(string text, ref int start)
+    /// <summary>Lists inside lists beyond this are refused: a table cell that deep is damage, and reading it would
+    /// overflow the stack, which no caller can catch.</summary>
+    public const int MaxBraceDepth = 64;
+
+    private static List<object> ReadList(string text, ref int start, int depth)
     {
+        if (depth > MaxBraceDepth)
+        {
+            throw new FormatException($"The value nests lists deeper than {MaxBraceDepth}.");
+        }
+
         var list = new List<object>();
         int i = start;
         while (start < text.Length)
@@ -113,7 +123,7 @@ public static class DataTableExtension
             else if (c == '{')
             {
                 int nested = i + 1;
-                list.Add(ReadList(text, ref nested));
+                list.Add(ReadList(text, ref nested, depth + 1));
                 start = nested;
                 i = nested;
             }
