@@ -79,6 +79,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     private void Begin(bool clipped, RectF clip)
     {
+        // every batch scissors: an unclipped one to the whole back buffer. Switching the scissor test off between
+        // batches proved unreliable (a batch after a clipped one was still cut to the old rectangle), while a
+        // rectangle set for every batch always holds
         if (clipped)
         {
             var px = Fit.ToPixels(clip);
@@ -86,9 +89,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             int x1 = (int)MathF.Ceiling(px.XMax), y1 = (int)MathF.Ceiling(px.YMax);
             _device.ScissorRectangle = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
+        else
+        {
+            var vp = _device.PresentationParameters;
+            _device.ScissorRectangle = new Rectangle(0, 0, vp.BackBufferWidth, vp.BackBufferHeight);
+        }
 
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            clipped ? Scissored : RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
         _open = true;
     }
 
