@@ -13,6 +13,7 @@ public sealed class DramaItem : Behaviour
     internal GameObject _lockState = null!;
     internal Image _bg = null!;
     internal Button _btnView = null!;
+    internal Text? _txtNumber;
     internal DramaInfo? _dramaInfo;
 
     /// <summary>Called with the case id when an open case is tapped.</summary>
@@ -25,6 +26,11 @@ public sealed class DramaItem : Behaviour
         _dramaInfo = dramaInfo;
         _txtTitle.Content = LocalizationService.GetTranslation(dramaInfo.Title);
         _txtDesc.Content = LocalizationService.GetTranslation(dramaInfo.Desc);
+        if (_txtNumber is not null)
+        {
+            _txtNumber.Content = "No. " + dramaInfo.Order.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         UpdateState(bgSprite);
     }
 

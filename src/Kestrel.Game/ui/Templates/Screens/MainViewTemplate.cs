@@ -39,6 +39,7 @@ internal static class MainViewTemplate
         item._bg.Sprite = Solid("CaseCard", PanelColor);
         var tab = Rect("Tab", go.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, 0), new Vector2(180, 44));
         Panel(tab, Raised);
+        item._txtNumber = LabelIn(tab.Transform, "TxtNumber", string.Empty, Counter, TextSecondary);
         item._btnView = go.AddComponent<Button>();
         item._btnView.TargetGraphic = item._bg;
         item._btnView.OnClick.AddListener(item.View);
@@ -49,7 +50,11 @@ internal static class MainViewTemplate
         item._failedMark = Stamp(go.Transform, "FailedMark", "FAILED", Failed).GameObject;
         var locked = Fill("LockState", go.Transform, 0, 0, 0, 36);
         Panel(locked, new Color(0.07f, 0.08f, 0.1f, 0.7f)).RaycastTarget = false;
-        LabelIn(locked.Transform, "Padlock", "🔒", Title, TextSecondary);
+        var padlock = Rect("Padlock", locked.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(72, 72));
+        var padlockImage = padlock.GameObject.AddComponent<Image>();
+        padlockImage.Sprite = ThemePictures.Padlock;
+        padlockImage.Color = TextSecondary;
+        padlockImage.RaycastTarget = false;
         item._lockState = locked.GameObject;
     }
 
