@@ -54,7 +54,11 @@ internal static class ChatBubbleTemplates
         Button(resend, Failed, "↻", TextPrimary, item.ReSend, Heading);
         item._btnReSend = resend.GameObject;
         var copy = Rect("BtnCopy", side.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Button(copy, Raised, "⧉", TextSecondary, item.CopyText, Small);
+        Button(copy, Raised, string.Empty, TextSecondary, item.CopyText, Small);
+        var copyIcon = Fill("Icon", copy.Transform, 14, 14, 14, 14).GameObject.AddComponent<Image>();
+        copyIcon.Sprite = ThemePictures.Copy;
+        copyIcon.Color = TextSecondary;
+        copyIcon.RaycastTarget = false;
         item._btnCopy = copy.GameObject;
     }
 
