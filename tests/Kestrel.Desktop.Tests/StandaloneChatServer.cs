@@ -19,6 +19,31 @@ internal sealed class StandaloneChatServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>What the server has printed, across its starts (for failure messages).</summary>
+    public string Log
+    {
+        get
+        {
+            lock (_log)
+            {
+                return _log.ToString();
+            }
+        }
+    }
+
+    private readonly System.Text.StringBuilder _log = new();
+
+    private void Append(string? line)
+    {
+        if (line is not null)
+        {
+            lock (_log)
+            {
+                _log.AppendLine(line);
+            }
+        }
+    }
+
     public string Host => $"127.0.0.1:{Port}";
 
     /// <summary>Starts the server (again, on the same port) and returns once it accepts connections.</summary>
@@ -32,8 +57,8 @@ internal sealed class StandaloneChatServer : IDisposable
         psi.Environment["ChatServer__GlobalTablePath"] = Path.Combine(dir, "assets", "Assets", "Project", "DataTables", "GlobalConfig.bytes");
         psi.Environment["ChatServer__KnowledgePath"] = Path.Combine(dir, "assets", "Assets", "Project", "ChatKnowledge");
         _process = Process.Start(psi)!;
-        _process.OutputDataReceived += static (_, _) => { };
-        _process.ErrorDataReceived += static (_, _) => { };
+        _process.OutputDataReceived += (_, e) => Append(e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
