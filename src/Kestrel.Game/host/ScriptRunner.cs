@@ -13,7 +13,7 @@ namespace Kestrel.Hosting;
 
 /// <summary>
 /// Plays a script against the running game, one step a line ("#" starts a comment):
-/// <c>wait-procedure NAME</c>, <c>wait-form ASSET</c>, <c>wait-object PATH</c>, <c>wait-text TEXT</c>, <c>tap PATH</c>,
+/// <c>wait-procedure NAME</c>, <c>wait-form ASSET</c>, <c>wait-object PATH</c>, <c>wait-text TEXT</c>, <c>wait-file PATH</c>, <c>tap PATH</c>,
 /// <c>tap-text TEXT</c>, <c>type TEXT</c>,
 /// <c>key NAME</c>, <c>call PROCEDURE.METHOD ARGS...</c>, <c>wait SECONDS</c>, <c>wait-real SECONDS</c>,
 /// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>screenshot NAME</c>, <c>quit</c>.
@@ -151,6 +151,10 @@ public sealed class ScriptRunner : Behaviour
                 break;
             case "wait-text":
                 yield return WaitFor(() => FindText(rest) is not null, $"the text \"{rest}\"", fail);
+                break;
+            case "wait-file":
+                // a hand-shake with whoever runs the script (a test stopping a server, say)
+                yield return WaitFor(() => File.Exists(rest), $"the file {rest}", fail);
                 break;
             case "type":
                 _input!.Type(rest);

@@ -61,6 +61,7 @@ public sealed class AdPresentationOverlay : Behaviour
         bar.AddComponent<Image>().Color = Color.FromHex("#272C3B");
         var fill = GameObject.CreateUI("Fill", bar.Transform);
         fill.AddComponent<Image>().Color = Color.FromHex("#E0A84F");
+        fill.RectTransform!.SizeDelta = Vector2.Zero; // the slider moves its anchors; the fill spans exactly them
         _progress = bar.AddComponent<Slider>();
         _progress.FillRect = fill.RectTransform;
 
@@ -73,7 +74,7 @@ public sealed class AdPresentationOverlay : Behaviour
         closeImage.Color = Color.FromHex("#272C3B");
         _close = close.AddComponent<Button>();
         _close.OnClick.AddListener(static () => TradPlusSdk.CloseCurrentPresentation());
-        Label(close.Transform, "X", Vector2.Zero, 64, Color.FromHex("#ECE7DC"));
+        Label(close.Transform, "X", Vector2.Zero, 64, Color.FromHex("#ECE7DC")).Content = "X";
         close.SetActive(false);
         _panel.SetActive(false);
     }
