@@ -1,4 +1,3 @@
-using Kestrel.Desktop.Gallery;
 using Kestrel.Desktop.Platform;
 using Kestrel.Desktop.Rendering;
 using Kestrel.Desktop.Fonts;
@@ -7,6 +6,7 @@ using Kestrel.Engine.Rendering;
 using Kestrel.Engine.UI;
 using Kestrel.Framework;
 using Kestrel.Hosting;
+using Kestrel.UI.Gallery;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -76,7 +76,9 @@ public sealed class KestrelGame : Game
 
         if (_options.Gallery)
         {
-            GalleryScene.Build();
+            // the game's own gallery over the real form manager: every widget, and each popup in turn
+            KestrelScene.LoadTranslations(GameLauncher.AssetsRoot);
+            GalleryScene.Build(_world);
         }
         else
         {
