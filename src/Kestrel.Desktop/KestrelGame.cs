@@ -1,5 +1,6 @@
-using Kestrel.Desktop.Gallery;
+using Kestrel.Desktop.Debugging;
 using Kestrel.Desktop.Platform;
+using Kestrel.Desktop.Shell;
 using Kestrel.Desktop.Rendering;
 using Kestrel.Desktop.Fonts;
 using Kestrel.Engine;
@@ -7,6 +8,8 @@ using Kestrel.Engine.Rendering;
 using Kestrel.Engine.UI;
 using Kestrel.Framework;
 using Kestrel.Hosting;
+using Kestrel.Native;
+using Kestrel.UI.Gallery;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -32,6 +35,9 @@ public sealed class KestrelGame : Game
     private readonly string? _script;
     private ScriptRunner? _runner;
     private string? _pendingShot;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private DesktopWindowShell? _shell;
+    private DebuggerPanel? _debugger;
 
     public KestrelGame(DesktopOptions options, string? script = null)
     {
@@ -76,7 +82,9 @@ public sealed class KestrelGame : Game
 
         if (_options.Gallery)
         {
-            GalleryScene.Build();
+            // the game's own gallery over the real form manager: every widget, and each popup in turn
+            KestrelScene.LoadTranslations(GameLauncher.AssetsRoot);
+            GalleryScene.Build(_world);
         }
         else
         {
@@ -99,6 +107,14 @@ public sealed class KestrelGame : Game
             new GameObject("EventSystem").AddComponent<EventSystem>();
         }
 
+        // the native bridges' vibration and toasts land in this window
+        _shell = new DesktopWindowShell(WindowToast.Create(), () => _clock.Elapsed.TotalSeconds);
+        DesktopJavaHandlers.Window = _shell;
+        if (FrameworkRegistry.GetComponent<DebuggerComponent>() is { } debugger)
+        {
+            _debugger = DebuggerPanel.Create(debugger);
+        }
+
         _input = new DesktopInput(Window);
     }
 
@@ -109,6 +125,13 @@ public sealed class KestrelGame : Game
         {
             _graphics.ToggleFullScreen();
         }
+
+        if (Pressed(keys, Keys.F12))
+        {
+            _debugger?.Toggle();
+        }
+
+        _shell!.UpdateWindow(Window, _graphics.IsFullScreen);
 
         _lastKeys = keys;
         if (EventSystem.Current is { } events)
@@ -155,6 +178,11 @@ public sealed class KestrelGame : Game
 
     protected override void UnloadContent()
     {
+        if (ReferenceEquals(DesktopJavaHandlers.Window, _shell))
+        {
+            DesktopJavaHandlers.Window = null;
+        }
+
         _backend?.Dispose();
         _world?.Dispose();
         base.UnloadContent();

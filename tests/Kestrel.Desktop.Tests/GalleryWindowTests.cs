@@ -1,19 +1,23 @@
 using System.Diagnostics;
-using Kestrel.Desktop.Gallery;
 using Kestrel.Desktop.Rendering;
 using Kestrel.Engine;
+using Kestrel.UI;
 using StbImageSharp;
 using Color = Kestrel.Engine.UI.Color;
 
 namespace Kestrel.Desktop.Tests;
 
-/// <summary>The real window under a display: the gallery opens, draws, and its screenshots show what it drew.</summary>
+/// <summary>The real window under a display: the game's gallery opens, draws, and its screenshots show what it drew.</summary>
 public sealed class GalleryWindowTests
 {
     private static readonly string ShotDir = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
+    // where the gallery places its title and its "Next popup" pill, in reference units from the bottom left
+    private static readonly RectF TitleRect = new(240f, 1770f, 600f, 90f);
+    private static readonly RectF NextRect = new(590f, 222f, 380f, 76f);
+
     [WindowFact]
-    public void Gallery_window_draws_pictures_panels_and_text_and_saves_screenshots()
+    public void Game_gallery_window_draws_its_pictures_and_text_and_saves_screenshots()
     {
         if (Directory.Exists(ShotDir))
         {
@@ -34,25 +38,19 @@ public sealed class GalleryWindowTests
 
             Assert.True(shot.DistinctColours() > 200, $"{name} is not blank: it has many colours");
 
-            // the title is light text on the wall: a fair share of its box is text-coloured, and anti-aliased
-            var title = fit.ToPixels(GalleryScene.TitleRect);
-            int ink = shot.Count(title, GalleryScene.PrimaryText, 40);
-            int wall = shot.Count(title, GalleryScene.Wall, 12);
-            Assert.True(ink > 300, $"{name}: the title's letters are drawn ({ink} text pixels)");
+            // the title "Kestrel look" is light text centred at the top of the wall, anti-aliased
+            var title = fit.ToPixels(TitleRect);
+            int ink = shot.Count(title, Theme.TextPrimary, 40);
+            int wall = shot.Count(title, Theme.Wall, 12);
+            Assert.True(ink > 100, $"{name}: the title's letters are drawn ({ink} text pixels)");
             Assert.True(wall > ink, $"{name}: the title is letters on the wall, not a filled box ({wall} wall pixels)");
-            Assert.True(shot.Count(title, GalleryScene.Wall, 255) - ink - wall > 50, $"{name}: letter edges are anti-aliased");
+            Assert.True(shot.Count(title, Theme.Wall, 255) - ink - wall > 30, $"{name}: letter edges are anti-aliased");
 
-            // the amber pill of the start button
-            var start = fit.ToPixels(new RectF(60f, 860f, 460f, 96f));
-            Assert.True(shot.Count(start, GalleryScene.Lamp, 20) > start.Width * start.Height / 2, $"{name}: the start pill is lamp amber");
-
-            // the list is clipped: the gap between the viewport and the footer shows only the wall
-            var gap = fit.ToPixels(new RectF(60f, 125f, 960f, 30f));
-            Assert.Equal(0, shot.CountNot(gap, GalleryScene.Wall, 12));
-
-            // and the cut row at the top of the viewport is drawn up to the viewport's edge, not beyond it
-            var above = fit.ToPixels(new RectF(100f, GalleryScene.ViewportRect.YMax + 4f, 880f, 20f));
-            Assert.Equal(0, shot.CountNot(above, GalleryScene.Wall, 12));
+            // the "Next popup" pill is lamp amber with its dark label on it
+            var next = fit.ToPixels(NextRect);
+            int amber = shot.Count(next, Theme.Lamp, 20);
+            Assert.True(amber > next.Width * next.Height / 2, $"{name}: the next pill is lamp amber ({amber} pixels)");
+            Assert.True(shot.Count(next, Theme.Ink, 60) > 20, $"{name}: the pill's label is drawn");
         }
     }
 

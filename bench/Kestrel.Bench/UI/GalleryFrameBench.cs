@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kestrel.Desktop.Gallery;
+using Kestrel.UI.Gallery;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 
@@ -22,7 +22,7 @@ public class GalleryFrameBench
         _world = new World();
         _renderer = new UIRenderer(_backend);
         _world.AddHook(_renderer);
-        GalleryScene.Build();
+        GalleryScene.Build(_world).Period = 0f;
         for (int i = 0; i < 10; i++)
         {
             _world.Step(1.0 / 60.0);

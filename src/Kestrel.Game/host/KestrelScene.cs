@@ -50,6 +50,9 @@ public sealed class KestrelScene
 
     public AdPresentationOverlay AdOverlay { get; private set; } = null!;
 
+    /// <summary>The desktop's keys: Enter sends in the chat, Escape closes a popup or goes back.</summary>
+    public DesktopHabits Habits { get; private set; } = null!;
+
     /// <summary>Every procedure of the game, the launch first.</summary>
     public static ProcedureBase[] CreateProcedures() => new ProcedureBase[]
     {
@@ -142,6 +145,10 @@ public sealed class KestrelScene
         result.AdOverlay = AdPresentationOverlay.Create(result.UIRoot.Transform);
 
         result.EventSystem = root.AddComponent<EventSystem>();
+        var habits = root.AddComponent<DesktopHabits>();
+        habits.AdOverlay = result.AdOverlay;
+        habits.Attach(result.EventSystem);
+        result.Habits = habits;
         ScreenTemplates.Register(resource);
         PopupTemplates.Register(resource);
 
