@@ -14,9 +14,7 @@ public sealed class InterruptedChatWindowTests
 
     private const string Reply = "I cast off at half past nine";
 
-    // open fault: after the refused request the resend fails again although the server is back and listening
-    // (the question stays Failed, the field comes back); the test stays here to show it once fixed
-    [WindowFact(Skip = "the resend after a refused connection fails again; see the comment above")]
+    [WindowFact]
     public void A_question_lost_to_a_stopped_server_is_resent_once_the_server_is_back()
     {
         var session = new PlaySession("server-down");

@@ -271,7 +271,14 @@ public sealed class ScriptRunner : Behaviour
             return false;
         }
 
-        return ++_settledFrames >= 5;
+        if (++_settledFrames < 5)
+        {
+            return false;
+        }
+
+        // and nothing lies over it (a popup still closing, a dimmed backdrop): the tap would land on that instead
+        var hit = _scene!.EventSystem.RaycastFirst(at);
+        return hit is null || hit.GetComponentInParent<Framework.UI.UIForm>() == label.GameObject.GetComponentInParent<Framework.UI.UIForm>();
     }
 
     /// <summary>The topmost active label showing exactly this text (or starting with it).</summary>
