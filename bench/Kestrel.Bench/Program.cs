@@ -12,6 +12,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == Screens.ChatScreenHarness.Switch)
+        {
+            Screens.ChatScreenHarness.Run(args);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == UI.GalleryFrameHarness.Switch)
         {
             UI.GalleryFrameHarness.Run(args);
