@@ -15,7 +15,7 @@ public static class Program
         return mode switch
         {
             "kills" => KillSoak.Run(n > 0 ? n : 50, args.Length > 2 ? args[2] : null),
-            "load" => await LoadSoak.RunAsync(TimeSpan.FromSeconds(n > 0 ? n : 600)),
+            "load" => (await LoadSoak.RunAsync(TimeSpan.FromSeconds(n > 0 ? n : 600), Console.Out)).Passed ? 0 : 1,
             _ => Usage(),
         };
     }
