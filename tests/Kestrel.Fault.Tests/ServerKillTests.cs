@@ -7,7 +7,7 @@ namespace Kestrel.Fault.Tests;
 /// <summary>The chat server SIGKILLed while a reply streams, then started again on the same port.</summary>
 public sealed class ServerKillTests
 {
-    private static readonly string[] BerthaTexts =
+    internal static readonly string[] BerthaTexts =
     [
         "I was at the mill, counting sacks by the window, and I did not see anyone come in.",
         "That is none of your business, and you know it.",
