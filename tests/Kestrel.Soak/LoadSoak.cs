@@ -10,7 +10,7 @@ namespace Kestrel.Soak;
 /// <summary>
 /// Mixed traffic against a chat server on loopback with its production limits: good questions, garbage, oversized
 /// and over-long requests, and one device flooding. Each kind may get only its own answers; the server's managed
-/// heap is sampled so a leak shows as growth between the first and the last third of the run.
+/// heap is sampled so a leak shows as growth between the middle and the last third of the run.
 /// </summary>
 public static class LoadSoak
 {
@@ -100,13 +100,15 @@ public static class LoadSoak
             output.WriteLine("  " + u);
         }
 
+        // the first third is warm-up: the device limiter keeps a window per new device id until it has been idle a
+        // while, so the heap climbs for about a window and then holds; a leak keeps climbing after that
         int third = Math.Max(1, samples.Count / 3);
-        double first = samples.Count == 0 ? 0 : samples.Take(third).Average() / 1e6;
+        double middle = samples.Count == 0 ? 0 : samples.Skip(third).Take(third).DefaultIfEmpty(samples[^1]).Average() / 1e6;
         double last = samples.Count == 0 ? 0 : samples.TakeLast(third).Average() / 1e6;
-        bool steady = last <= first * 1.25 + 20;
+        bool steady = last <= middle * 1.25 + 20;
         output.WriteLine($"{sw.Elapsed.TotalSeconds:F0} s, {sequence} requests ({sequence / sw.Elapsed.TotalSeconds:F0}/s); " +
-            $"managed heap {first:F1} MB in the first third, {last:F1} MB in the last: {(steady ? "steady" : "GROWING")}");
-        return new LoadReport(sequence, bad, [.. unexpected.Take(10)], first, last, steady);
+            $"managed heap {middle:F1} MB in the middle third, {last:F1} MB in the last: {(steady ? "steady" : "GROWING")}");
+        return new LoadReport(sequence, bad, [.. unexpected.Take(10)], middle, last, steady);
     }
 
     private static readonly string[] Names = ["good question", "garbage", "not Base64", "oversized", "question too long", "flooding device", "wrong key"];
