@@ -7,7 +7,7 @@ namespace Kestrel.Soak;
 /// game is started again on the same data folder and prints the stored conversations: the stores must open, and
 /// every finished question and reply seen before must still be there.
 /// </summary>
-internal static class KillSoak
+public static class KillSoak
 {
     private const string Play = """
         wait-procedure ProcedureMain
@@ -24,26 +24,31 @@ internal static class KillSoak
 
     private const string Check = "wait-procedure ProcedureMain\nprint-chat 1 2\nquit\n";
 
-    public static int Run(int kills, string? desktopDll)
+    /// <summary>
+    /// Kills the game <paramref name="kills"/> times (random moments from a fixed seed), writes a line per run to
+    /// <paramref name="output"/>. Each kill comes <paramref name="earliestMs"/> to <paramref name="latestMs"/> after
+    /// the start. Null when there is no game to run.
+    /// </summary>
+    public static KillReport? Run(int kills, string? desktopDll, TextWriter output, int earliestMs = 300, int latestMs = 3800)
     {
         string dll = desktopDll ?? Path.Combine(RepositoryRoot(), "src", "Kestrel.Desktop", "bin", "Release", "net10.0", "Kestrel.dll");
         if (!File.Exists(dll))
         {
-            Console.Error.WriteLine($"no game at {dll}: build it first (dotnet build -c Release src/Kestrel.Desktop)");
-            return 2;
+            output.WriteLine($"no game at {dll}: build it first (dotnet build -c Release src/Kestrel.Desktop)");
+            return null;
         }
 
         string work = Directory.CreateTempSubdirectory("kestrel-kills-").FullName;
         File.WriteAllText(Path.Combine(work, "play.txt"), Play);
         File.WriteAllText(Path.Combine(work, "check.txt"), Check);
         var random = new Random(11);
-        int round = 0, faults = 0, done = 0;
+        int round = 0, faults = 0, done = 0, kept = 0;
         string data = NewRound(work, ref round);
         var finished = new List<string>();
         while (done < kills)
         {
             using var game = Start(dll, data, Path.Combine(work, "play.txt"));
-            int after = 300 + random.Next(3500);
+            int after = earliestMs + random.Next(Math.Max(1, latestMs - earliestMs));
             bool exited = game.WaitForExit(after);
             if (!exited)
             {
@@ -60,8 +65,12 @@ internal static class KillSoak
             {
                 faults++;
             }
+            else
+            {
+                kept += finished.Count;
+            }
 
-            Console.WriteLine($"{(exited ? "ran out" : $"kill {done,3}")} at {after,4} ms, round {round}: {nowFinished.Count} finished, {lines.Count - nowFinished.Count} other: {verdict}");
+            output.WriteLine($"{(exited ? "ran out" : $"kill {done,3}")} at {after,4} ms, round {round}: {nowFinished.Count} finished, {lines.Count - nowFinished.Count} other: {verdict}");
             finished = nowFinished;
             if (exited)
             {
@@ -71,9 +80,9 @@ internal static class KillSoak
             }
         }
 
-        Console.WriteLine($"{done} kills, {round} rounds, {faults} faults");
+        output.WriteLine($"{done} kills, {round} rounds, {kept} finished messages found again after a restart, {faults} faults");
         Directory.Delete(work, recursive: true);
-        return faults == 0 ? 0 : 1;
+        return new KillReport(done, round, kept, faults);
     }
 
     private static string NewRound(string work, ref int round) =>

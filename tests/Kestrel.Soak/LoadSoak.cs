@@ -10,7 +10,7 @@ namespace Kestrel.Soak;
 /// <summary>
 /// Mixed traffic against a chat server on loopback with its production limits: good questions, garbage, oversized
 /// and over-long requests, and one device flooding. Each kind may get only its own answers; the server's managed
-/// heap is sampled so a leak shows as growth between the first and the last third of the run.
+/// heap is sampled so a leak shows as growth between the middle and the last third of the run.
 /// </summary>
 public static class LoadSoak
 {
@@ -18,7 +18,8 @@ public static class LoadSoak
     private const string Iv = "soak-iv1";
     private const int Clients = 32;
 
-    public static async Task<int> RunAsync(TimeSpan duration)
+    /// <summary>Runs the traffic for <paramref name="duration"/>, writes the tally to <paramref name="output"/>.</summary>
+    public static async Task<LoadReport> RunAsync(TimeSpan duration, TextWriter output)
     {
         var knowledge = CaseKnowledge.Load(Path.Combine(KillSoak.RepositoryRoot(), "assets", "Assets", "Project", "ChatKnowledge"));
         await using var server = await ChatServerHost.StartAsync(new ChatServerOptions
@@ -45,10 +46,13 @@ public static class LoadSoak
             while (!stop.IsCancellationRequested)
             {
                 await Task.Delay(TimeSpan.FromSeconds(Math.Max(1, duration.TotalSeconds / 30)), CancellationToken.None);
+                long heap = GC.GetTotalMemory(forceFullCollection: true);
                 lock (samples)
                 {
-                    samples.Add(GC.GetTotalMemory(forceFullCollection: true));
+                    samples.Add(heap);
                 }
+
+                output.WriteLine($"  {sw.Elapsed.TotalSeconds,5:F0} s: managed heap {heap / 1e6:F1} MB");
             }
         });
 
@@ -70,7 +74,7 @@ public static class LoadSoak
                 catch (HttpRequestException e)
                 {
                     status = -1;
-                    unexpected.Enqueue(e.Message);
+                    unexpected.Enqueue(Innermost(e));
                 }
 
                 bool ok = allowed.Contains(status);
@@ -87,21 +91,24 @@ public static class LoadSoak
         int bad = 0;
         for (int k = 0; k < Kinds.Length; k++)
         {
-            Console.WriteLine($"{Names[k],-18} {counts[k, 0],8} as asked {counts[k, 1],6} unexpected");
+            output.WriteLine($"{Names[k],-18} {counts[k, 0],8} as asked {counts[k, 1],6} unexpected");
             bad += counts[k, 1];
         }
 
         foreach (var u in unexpected.Take(10))
         {
-            Console.WriteLine("  " + u);
+            output.WriteLine("  " + u);
         }
 
+        // the first third is warm-up: the device limiter keeps a window per new device id until it has been idle a
+        // while, so the heap climbs for about a window and then holds; a leak keeps climbing after that
         int third = Math.Max(1, samples.Count / 3);
-        double first = samples.Take(third).Average() / 1e6, last = samples.TakeLast(third).Average() / 1e6;
-        bool steady = last <= first * 1.25 + 20;
-        Console.WriteLine($"{sw.Elapsed.TotalSeconds:F0} s, {sequence} requests ({sequence / sw.Elapsed.TotalSeconds:F0}/s); " +
-            $"managed heap {first:F1} MB in the first third, {last:F1} MB in the last: {(steady ? "steady" : "GROWING")}");
-        return bad == 0 && steady ? 0 : 1;
+        double middle = samples.Count == 0 ? 0 : samples.Skip(third).Take(third).DefaultIfEmpty(samples[^1]).Average() / 1e6;
+        double last = samples.Count == 0 ? 0 : samples.TakeLast(third).Average() / 1e6;
+        bool steady = last <= middle * 1.25 + 20;
+        output.WriteLine($"{sw.Elapsed.TotalSeconds:F0} s, {sequence} requests ({sequence / sw.Elapsed.TotalSeconds:F0}/s); " +
+            $"managed heap {middle:F1} MB in the middle third, {last:F1} MB in the last: {(steady ? "steady" : "GROWING")}");
+        return new LoadReport(sequence, bad, [.. unexpected.Take(10)], middle, last, steady);
     }
 
     private static readonly string[] Names = ["good question", "garbage", "not Base64", "oversized", "question too long", "flooding device", "wrong key"];
@@ -116,6 +123,17 @@ public static class LoadSoak
         (_, _) => (Encrypt(Envelope("Who did it?", "flooder")), [200, 429]),
         (n, _) => (Encoding.UTF8.GetBytes(EncryptorUtil.DesEncrypt(Envelope("hi", $"device-{n}"), "otherkey", Iv)), [400]),
     ];
+
+    private static string Innermost(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            text += " <- " + inner.GetType().Name + ": " + inner.Message;
+        }
+
+        return text;
+    }
 
     private static byte[] RandomBytes(Random r, int n)
     {

@@ -14,8 +14,13 @@ public static class Program
         int n = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
         return mode switch
         {
-            "kills" => KillSoak.Run(n > 0 ? n : 50, args.Length > 2 ? args[2] : null),
-            "load" => await LoadSoak.RunAsync(TimeSpan.FromSeconds(n > 0 ? n : 600)),
+            "kills" => KillSoak.Run(n > 0 ? n : 50, args.Length > 2 ? args[2] : null, Console.Out) switch
+            {
+                null => 2,
+                { Faults: 0 } => 0,
+                _ => 1,
+            },
+            "load" => (await LoadSoak.RunAsync(TimeSpan.FromSeconds(n > 0 ? n : 600), Console.Out)).Passed ? 0 : 1,
             _ => Usage(),
         };
     }

@@ -45,6 +45,9 @@ internal sealed class ChatRequestDecoder
         }
         catch (BadHttpRequestException e)
         {
+            // the rest of the body is left unread, so this connection cannot carry another request: say so in the
+            // answer, or the client pools it and its next request finds it closed
+            context.Response.Headers.Connection = "close";
             await RefuseAsync(context, record, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
                 ? "body too large" : "body unreadable");
             return;
