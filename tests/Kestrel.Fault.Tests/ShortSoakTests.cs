@@ -20,8 +20,8 @@ public sealed class ShortSoakTests
     public void The_game_killed_three_times_while_it_plays_keeps_every_finished_message()
     {
         var output = new StringWriter();
-        // late enough in a run that answers have been stored before the kill, even on a slower machine
-        var report = KillSoak.Run(3, Path.Combine(AppContext.BaseDirectory, "Kestrel.dll"), output, earliestMs: 3500, latestMs: 5000);
+        // late enough in a run that answers have been stored before the kill
+        var report = KillSoak.Run(3, Path.Combine(AppContext.BaseDirectory, "Kestrel.dll"), output, earliestMs: 2000, latestMs: 3200);
 
         Assert.NotNull(report);
         Assert.Equal(3, report.Kills);
