@@ -45,7 +45,10 @@ public static class KillSoak
         int round = 0, faults = 0, done = 0, kept = 0;
         string data = NewRound(work, ref round);
         var finished = new List<string>();
-        while (done < kills)
+        // bounded: a game that always finishes its script before the kill time would otherwise be started for ever
+        var budget = Stopwatch.StartNew();
+        int starts = 0;
+        while (done < kills && starts++ < kills * 20 && budget.Elapsed < TimeSpan.FromMinutes(Math.Max(2, kills)))
         {
             using var game = Start(dll, data, Path.Combine(work, "play.txt"));
             int after = earliestMs + random.Next(Math.Max(1, latestMs - earliestMs));
