@@ -10,22 +10,22 @@ namespace Kestrel.UI.Templates;
 /// </summary>
 internal static class ScreenKit
 {
-    public static readonly Color Wall = Color.FromHex("#12141A");
-    public static readonly Color PanelColor = Color.FromHex("#1F2330");
-    public static readonly Color Raised = Color.FromHex("#272C3B");
-    public static readonly Color Paper = Color.FromHex("#E9E2D0");
-    public static readonly Color Ink = Color.FromHex("#2B2620");
-    public static readonly Color TextPrimary = Color.FromHex("#ECE7DC");
-    public static readonly Color TextSecondary = Color.FromHex("#A3A8B3");
-    public static readonly Color Lamp = Color.FromHex("#E0A84F");
-    public static readonly Color Solved = Color.FromHex("#6BA368");
-    public static readonly Color Failed = Color.FromHex("#C8553D");
+    public static readonly Color Wall = Theme.Wall;
+    public static readonly Color PanelColor = Theme.Panel;
+    public static readonly Color Raised = Theme.Raised;
+    public static readonly Color Paper = Theme.Paper;
+    public static readonly Color Ink = Theme.Ink;
+    public static readonly Color TextPrimary = Theme.TextPrimary;
+    public static readonly Color TextSecondary = Theme.TextSecondary;
+    public static readonly Color Lamp = Theme.Lamp;
+    public static readonly Color Solved = Theme.Solved;
+    public static readonly Color Failed = Theme.Failed;
 
-    public const int Title = 64;
-    public const int Heading = 48;
-    public const int Body = 38;
-    public const int Small = 30;
-    public const int Counter = 28;
+    public const int Title = Theme.Title;
+    public const int Heading = Theme.Heading;
+    public const int Body = Theme.Body;
+    public const int Small = Theme.Small;
+    public const int Counter = Theme.Counter;
 
     /// <summary>A child rectangle: anchors, pivot, position from the anchors and size.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
