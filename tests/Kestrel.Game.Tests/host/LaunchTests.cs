@@ -6,21 +6,12 @@ using Kestrel.Procedure;
 
 namespace Kestrel.Game.Tests.host;
 
-/// <summary>The whole launch, headless, over the shipped scene settings and the built tables.</summary>
-public sealed class LaunchTests : IDisposable
+/// <summary>One start of the game, headless, over the shipped scene settings and the built tables, in a data folder.</summary>
+internal sealed class LaunchRun : IDisposable
 {
-    private readonly TempFolder _data = new();
-    private readonly World _world;
-    private readonly KestrelScene _scene;
-
-    public LaunchTests()
-        : this(developerConsole: false)
+    public LaunchRun(string dataFolder, bool developerConsole = false)
     {
-    }
-
-    private LaunchTests(bool developerConsole)
-    {
-        DataFolder.Override(_data.Path);
+        DataFolder.Override(dataFolder);
         PlayerPrefs.Reset();
         EncryptedPrefs.Reset();
         Application.Reset();
@@ -34,39 +25,21 @@ public sealed class LaunchTests : IDisposable
         }
 
         SceneSettings.Current = SceneSettings.Load(SceneSettings.DefaultFilePath, overrides);
-        _world = new World();
-        _scene = KestrelScene.Build(_world, Path.Combine(AppContext.BaseDirectory, "assets"));
+        World = new World();
+        KestrelScene.Build(World, Path.Combine(AppContext.BaseDirectory, "assets"));
     }
 
-    [Fact]
-    public void With_the_developer_console_open_logging_is_on_and_analytics_off()
-    {
-        using var developer = new LaunchTests(developerConsole: true);
-        developer.RunUntilMain();
-        Assert.True(GameEntry.GM.IsOpenGM);
-        Assert.True(Debug.Enabled);
-        Assert.False(GameEntry.Analysis.EventEnabled);
-        Debug.Enabled = false;
-    }
+    public World World { get; }
 
-    public void Dispose()
-    {
-        _world.Dispose();
-        Debug.Enabled = false;
-        PlayerPrefs.Reset();
-        EncryptedPrefs.Reset();
-        DataFolder.ClearOverride();
-        _data.Dispose();
-    }
-
-    private string[] RunUntilMain()
+    /// <summary>Steps frames until the case list; returns the procedures a frame ended in, in order.</summary>
+    public string[] RunUntilMain()
     {
         var entered = new List<string>();
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (GameEntry.Procedure?.CurrentProcedure is not ProcedureMain)
         {
             Assert.True(DateTime.UtcNow < deadline, "the launch reached the case list within 15 s; it stopped at " + entered.LastOrDefault());
-            _world.Step(1 / 60.0);
+            World.Step(1 / 60.0);
             var name = GameEntry.Procedure?.CurrentProcedure?.GetType().Name;
             if (name is not null && (entered.Count == 0 || entered[^1] != name))
             {
@@ -79,10 +52,39 @@ public sealed class LaunchTests : IDisposable
         return entered.ToArray();
     }
 
+    /// <summary>Steps until the condition holds or a few seconds have passed.</summary>
+    public void StepWhile(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (condition() && DateTime.UtcNow < deadline)
+        {
+            World.Step(1 / 60.0);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Debug.Enabled = false;
+        PlayerPrefs.Reset();
+        EncryptedPrefs.Reset();
+        DataFolder.ClearOverride();
+    }
+}
+
+/// <summary>The whole launch, headless.</summary>
+public sealed class LaunchTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
     [Fact]
     public void The_launch_walks_its_procedures_in_order_and_ends_on_the_case_list()
     {
-        var entered = RunUntilMain();
+        using var run = new LaunchRun(_data.Path);
+        var entered = run.RunUntilMain();
         // the data-initialising step changes state inside its enter step, so no frame ever ends in it
         Assert.Equal(new[] { "ProcedureLaunch", "ProcedureSDK", "ProcedureSplash", "ProcedureInitResources", "ProcedurePreload", "ProcedureMain" },
             entered.Where(n => n != "ProcedureInitData"));
@@ -96,30 +98,49 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Fact]
-    public void A_first_start_records_itself_once_and_writes_the_sound_settings()
+    public void A_first_start_records_itself_once_writes_the_sound_settings_and_a_later_start_does_neither_again()
     {
-        RunUntilMain();
-        Assert.Equal(1, PlayerPrefs.GetInt("first_start"));
-        foreach (var key in new[] { "Setting.MusicMuted", "Setting.SoundMuted", "Setting.UISoundMuted", "Setting.MusicVolume", "Setting.SoundVolume", "Setting.UISoundVolume" })
-        {
-            Assert.True(GameEntry.Setting.HasSetting(key), key);
-        }
-
-        Assert.Equal(0.3f, GameEntry.Setting.GetFloat("Setting.MusicVolume"), 3);
-        Assert.False(GameEntry.Setting.HasSetting("Setting.QualityLevel")); // only ever read
-        Assert.Equal(5, QualitySettings.GetQualityLevel());
-        Assert.False(Debug.Enabled); // no developer console: log output off
-        Assert.True(GameEntry.Analysis.EventEnabled);
-
-        // the sinks are written as events leave the queue; FirstStart is among them exactly once
-        var deadline = DateTime.UtcNow.AddSeconds(5);
         string sink = Path.Combine(_data.Path, "analytics", "firebase.jsonl");
-        while (!(File.Exists(sink) && File.ReadAllText(sink).Contains("FirstStart")) && DateTime.UtcNow < deadline)
+        int FirstStarts() => File.Exists(sink) ? File.ReadAllLines(sink).Count(l => l.Contains("\"FirstStart\"")) : 0;
+        using (var first = new LaunchRun(_data.Path))
         {
-            _world.Step(1 / 60.0);
+            first.RunUntilMain();
+            Assert.Equal(1, PlayerPrefs.GetInt("first_start"));
+            foreach (var key in new[] { "Setting.MusicMuted", "Setting.SoundMuted", "Setting.UISoundMuted", "Setting.MusicVolume", "Setting.SoundVolume", "Setting.UISoundVolume" })
+            {
+                Assert.True(GameEntry.Setting.HasSetting(key), key);
+            }
+
+            Assert.Equal(0.3f, GameEntry.Setting.GetFloat("Setting.MusicVolume"), 3);
+            Assert.False(GameEntry.Setting.HasSetting("Setting.QualityLevel")); // only ever read
+            Assert.Equal(5, QualitySettings.GetQualityLevel());
+            Assert.False(Debug.Enabled); // no developer console: log output off
+            Assert.True(GameEntry.Analysis.EventEnabled);
+
+            // the sinks are written as events leave the queue
+            first.StepWhile(() => FirstStarts() == 0);
+            Assert.Equal(1, FirstStarts());
         }
 
-        Assert.Single(File.ReadAllLines(sink), l => l.Contains("\"FirstStart\""));
+        using var later = new LaunchRun(_data.Path);
+        later.RunUntilMain();
+        for (int i = 0; i < 60; i++)
+        {
+            later.World.Step(1 / 60.0); // a second of frames for anything queued to reach the sink
+        }
+
+        Assert.Equal(1, FirstStarts());
+        Assert.Equal(1, PlayerPrefs.GetInt("first_start"));
+    }
+
+    [Fact]
+    public void With_the_developer_console_open_logging_is_on_and_analytics_off()
+    {
+        using var developer = new LaunchRun(_data.Path, developerConsole: true);
+        developer.RunUntilMain();
+        Assert.True(GameEntry.GM.IsOpenGM);
+        Assert.True(Debug.Enabled);
+        Assert.False(GameEntry.Analysis.EventEnabled);
     }
 }
 
