@@ -13,6 +13,11 @@ public sealed class CaseEntry
 
     public List<SuspectKnowledge> Suspects { get; set; } = [];
 
+    public VictimKnowledge? Victim { get; set; }
+
+    /// <summary>The people, objects, places and times a question can name, made by the content build.</summary>
+    public List<EntityKnowledge> Lexicon { get; set; } = [];
+
     public SuspectKnowledge? FindSuspect(int roleId)
     {
         foreach (var s in Suspects)

@@ -18,6 +18,12 @@ public sealed class SuspectKnowledge
     /// <summary>How this suspect starts a repeated answer ("I told you already:"); a plain default otherwise.</summary>
     public LocalizedText? Reminder { get; set; }
 
+    /// <summary>Other ways to refer to this suspect ("the niece", "船夫").</summary>
+    public LocalizedList Aliases { get; set; } = new();
+
+    /// <summary>Lines for greetings, accusations, pressure and the other acts, by <see cref="DiscourseActs"/> name.</summary>
+    public Dictionary<string, LocalizedList> Acts { get; set; } = new(StringComparer.Ordinal);
+
     public TopicKnowledge? FindTopic(string id)
     {
         foreach (var t in Topics)

@@ -18,4 +18,13 @@ public sealed class TopicKnowledge
 
     /// <summary>The culprit's lie: authored to be contradicted by other testimony or the story.</summary>
     public bool Lie { get; set; }
+
+    /// <summary>Lines that go deeper when the player follows the topic up, told in order.</summary>
+    public LocalizedList Followups { get; set; } = new();
+
+    /// <summary>What breaks this account when the player confronts the suspect with it; optional.</summary>
+    public CorneredKnowledge? Cornered { get; set; }
+
+    /// <summary>Sample questions for the matcher, never said.</summary>
+    public LocalizedList Examples { get; set; } = new();
 }

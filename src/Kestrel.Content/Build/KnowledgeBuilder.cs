@@ -40,10 +40,30 @@ public static class KnowledgeBuilder
                     Synonyms = t.Synonyms is null ? new LocalizedList() : List(t.Synonyms),
                     Answers = List(t.Answers),
                     Lie = t.Lie,
+                    Followups = t.Followups is null ? new LocalizedList() : List(t.Followups),
+                    Cornered = t.Cornered is null ? null : new CorneredKnowledge
+                    {
+                        Triggers = List(t.Cornered.Triggers),
+                        Answers = List(t.Cornered.Answers),
+                    },
+                    Examples = t.Examples is null ? new LocalizedList() : List(t.Examples),
                 }).ToList(),
                 Deflections = s.Deflections.Select(d => new DeflectionKnowledge { Text = Text(d.Text), Hint = d.Hint }).ToList(),
+                Aliases = s.Aliases is null ? new LocalizedList() : List(s.Aliases),
+                Acts = Acts(s.Acts),
             });
         }
+
+        if (source.Victim is { } victim)
+        {
+            entry.Victim = new VictimKnowledge
+            {
+                Name = Text(victim.Name),
+                Aliases = victim.Aliases is null ? new LocalizedList() : List(victim.Aliases),
+            };
+        }
+
+        entry.Lexicon = CaseLexicon.Build(source);
 
         return entry;
     }
@@ -60,6 +80,25 @@ public static class KnowledgeBuilder
     {
         string text = JsonSerializer.Serialize(knowledge, Json).ReplaceLineEndings("\n") + "\n";
         return new System.Text.UTF8Encoding(false).GetBytes(text);
+    }
+
+    private static Dictionary<string, LocalizedList> Acts(ActsSource? acts)
+    {
+        var map = new Dictionary<string, LocalizedList>(StringComparer.Ordinal);
+        if (acts is null)
+        {
+            return map;
+        }
+
+        foreach (var (act, lines) in acts.All())
+        {
+            if (lines is not null)
+            {
+                map[act] = List(lines);
+            }
+        }
+
+        return map;
     }
 
     private static LocalizedText Text(BilingualText t) => new() { En = t.En.Trim(), Zh = t.Zh.Trim() };

@@ -13,6 +13,10 @@ public sealed class CaseSource
     public BilingualText Explanation { get; set; } = new();
     public List<SuspectSource> Suspects { get; set; } = [];
     public List<ClueSource> Clues { get; set; } = [];
+    public VictimSource? Victim { get; set; }
+
+    /// <summary>Objects, places and times a player may name; people come from the suspects and the victim.</summary>
+    public List<EntitySource> Lexicon { get; set; } = [];
 
     /// <summary>The file it came from, for problem lines; not part of the format.</summary>
     [YamlDotNet.Serialization.YamlIgnore]

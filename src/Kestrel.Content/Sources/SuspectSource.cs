@@ -10,5 +10,10 @@ public sealed class SuspectSource
     public List<TopicSource> Topics { get; set; } = [];
     public List<DeflectionSource> Deflections { get; set; } = [];
 
+    /// <summary>How the others and the player refer to this suspect besides the name ("the niece", "船夫").</summary>
+    public BilingualList? Aliases { get; set; }
+
+    public ActsSource? Acts { get; set; }
+
     public TopicSource? FindTopic(string id) => Topics.FirstOrDefault(t => t.Id == id);
 }

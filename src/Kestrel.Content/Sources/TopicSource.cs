@@ -9,4 +9,12 @@ public sealed class TopicSource
     public BilingualList? Synonyms { get; set; }
     public BilingualList Answers { get; set; } = new();
     public bool Lie { get; set; }
+
+    /// <summary>Lines that go deeper when the player follows this topic up ("which door?", "然后呢？").</summary>
+    public BilingualList? Followups { get; set; }
+
+    public CorneredSource? Cornered { get; set; }
+
+    /// <summary>Questions a player might ask for this topic, besides its triggers: help for the matcher, never shown.</summary>
+    public BilingualList? Examples { get; set; }
 }

@@ -1,0 +1,108 @@
+using Kestrel.ChatServer.Knowledge;
+using Kestrel.Content.Sources;
+
+namespace Kestrel.Content.Build;
+
+/// <summary>
+/// The entities a question can name, derived from a case: each suspect (full name, its parts, their aliases and
+/// the words the other suspects' topics about them are found by), the victim, and the authored objects, places
+/// and times.
+/// </summary>
+public static class CaseLexicon
+{
+    private static readonly HashSet<string> Titles = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "mr", "mrs", "ms", "miss", "dr", "sir", "madam", "mme", "mlle", "herr", "frau", "de", "van", "von", "the",
+    };
+
+    public static List<EntityKnowledge> Build(CaseSource source)
+    {
+        var lexicon = new List<EntityKnowledge>();
+        for (var i = 0; i < source.Suspects.Count; i++)
+        {
+            var roleId = i + 1;
+            var suspect = source.Suspects[i];
+            var terms = new LocalizedList();
+            AddName(terms, suspect.Name);
+            AddAll(terms, suspect.Aliases);
+            foreach (var other in source.Suspects)
+            {
+                foreach (var t in other.Topics)
+                {
+                    if (t.Kind == $"suspect:{roleId}")
+                    {
+                        AddAll(terms, t.Triggers);
+                    }
+                }
+            }
+
+            lexicon.Add(new EntityKnowledge { Kind = EntityKnowledge.Person, Id = $"suspect:{roleId}", Terms = terms });
+        }
+
+        if (source.Victim is { } victim)
+        {
+            var terms = new LocalizedList();
+            AddName(terms, victim.Name);
+            AddAll(terms, victim.Aliases);
+            lexicon.Add(new EntityKnowledge { Kind = EntityKnowledge.Victim, Id = "victim", Terms = terms });
+        }
+
+        foreach (var e in source.Lexicon)
+        {
+            var terms = new LocalizedList();
+            AddAll(terms, e.Terms);
+            lexicon.Add(new EntityKnowledge { Kind = e.Kind, Id = e.Id, Terms = terms });
+        }
+
+        return lexicon;
+    }
+
+    /// <summary>"Clara Moss" gives "Clara Moss", "Clara" and "Moss"; "克拉拉·莫斯" gives itself, "克拉拉" and "莫斯".</summary>
+    private static void AddName(LocalizedList terms, BilingualText name)
+    {
+        Add(terms.En, name.En.Trim());
+        foreach (var part in name.En.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var bare = part.TrimEnd('.');
+            if (bare.Length >= 2 && !Titles.Contains(bare))
+            {
+                Add(terms.En, bare);
+            }
+        }
+
+        Add(terms.Zh, name.Zh.Trim());
+        foreach (var part in name.Zh.Split(['·', '•', '・', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (part.Length >= 1 && part != name.Zh.Trim())
+            {
+                Add(terms.Zh, part);
+            }
+        }
+    }
+
+    private static void AddAll(LocalizedList terms, BilingualList? words)
+    {
+        if (words is null)
+        {
+            return;
+        }
+
+        foreach (var w in words.En)
+        {
+            Add(terms.En, w.Trim());
+        }
+
+        foreach (var w in words.Zh)
+        {
+            Add(terms.Zh, w.Trim());
+        }
+    }
+
+    private static void Add(List<string> list, string word)
+    {
+        if (word.Length > 0 && !list.Contains(word, StringComparer.OrdinalIgnoreCase))
+        {
+            list.Add(word);
+        }
+    }
+}
