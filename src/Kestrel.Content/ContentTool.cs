@@ -43,6 +43,7 @@ public static class ContentTool
                 "dump" => Dump(args, stdout),
                 "validate" => Validate(args, stdout),
                 "publish" => Publish.PublishCommand.Run(args, stdout),
+                "eval" => Eval(args, stdout),
                 _ => throw new ContentException($"Unknown command '{args[0]}'. {Usage}"),
             };
         }
@@ -84,6 +85,45 @@ public static class ContentTool
             return Failure;
         }
 
+        return Success;
+    }
+
+    public const string EvalUsage = "Usage: eval [--content FOLDER] [--set FOLDER] [--words-only] [--misses]";
+
+    /// <summary>How well the embedded brain understands the question set: accuracy per case, suspect and language.</summary>
+    private static int Eval(string[] args, TextWriter stdout)
+    {
+        string content = DefaultContentFolder;
+        string? set = null;
+        var semantic = true;
+        var misses = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length:
+                    content = args[++i];
+                    break;
+                case "--set" when i + 1 < args.Length:
+                    set = args[++i];
+                    break;
+                case "--words-only":
+                    semantic = false;
+                    break;
+                case "--misses":
+                    misses = true;
+                    break;
+                default:
+                    throw new ContentException(EvalUsage);
+            }
+        }
+
+        var knowledge = Evaluation.Evaluator.Knowledge(content);
+        var sets = Evaluation.Evaluator.ReadSets(set ?? Path.Combine(content, "eval"));
+        using var models = ChatServer.Brains.BrainModels.Start(semantic: semantic);
+        var brain = new ChatServer.Brains.EmbeddedBrain(knowledge, TimeSpan.Zero, models);
+        var results = Evaluation.Evaluator.Run(knowledge, sets, brain);
+        Evaluation.Evaluator.Report(results, stdout, misses);
         return Success;
     }
 

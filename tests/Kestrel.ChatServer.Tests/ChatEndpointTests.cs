@@ -129,7 +129,7 @@ public sealed class ChatEndpointTests : IClassFixture<SampleServerFixture>
     }
 
     [Fact]
-    public async Task A_told_topic_gives_way_to_another_good_untold_match()
+    public async Task A_topic_told_in_full_is_told_again_after_a_reminder_with_a_space()
     {
         using var client = new TestChatClient(_server.Host);
         const string boatLie = "My boat stayed tied at the harbour all night.";
@@ -137,8 +137,7 @@ public sealed class ChatEndpointTests : IClassFixture<SampleServerFixture>
 
         var reply = await client.AskAsync(7, 2, "Was your boat at the jetty that night?", context: context);
 
-        Assert.NotEqual(boatLie, reply.Text);
-        Assert.Equal("At the Anchor tavern. From eight till midnight. Ask anyone.", reply.Text);
+        Assert.Equal("As I told you: " + boatLie, reply.Text);
     }
 
     [Theory]

@@ -1,44 +1,83 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Kestrel.ChatServer.Knowledge;
 
 namespace Kestrel.ChatServer.Brains;
 
 /// <summary>
-/// Answers only with the case's authored text, so a suspect never says anything the case does not hold: the best
-/// matching topic's answer, one not yet told when the conversation shows it, or an in-character deflection.
+/// Answers only with the case's authored lines, so a suspect never says anything the case does not hold, but
+/// listens first: each question is read for what the player does (greets, accuses, presses, asks whom they
+/// suspect, follows up, confronts) and what it is about (the case's topics and entities, by word, by misspelt word,
+/// by Chinese word and, for English, by meaning), with the conversation so far as memory.
 /// </summary>
 public sealed class EmbeddedBrain : IChatBrain
 {
-    /// <summary>The least score that counts as a match: one rare trigger word, or a few common ones.</summary>
+    /// <summary>The least score that counts as understanding: one specific trigger, or a few weaker signs.</summary>
     public const double MinScore = 1.0;
 
-    /// <summary>Another topic is a good alternative to a told one when it scores at least this share of the best.</summary>
-    public const double AlternativeShare = 0.5;
+    /// <summary>Sentence likeness below this says nothing; above it, each 0.1 adds half a trigger.</summary>
+    public const double SemanticFloor = 0.35;
 
-    private static readonly LocalizedText DefaultReminder = new() { En = "As I told you, ", Zh = "我刚才已经说过了，" };
+    public const double SemanticWeight = 5.0;
 
-    private readonly Dictionary<(int Case, int Role), SuspectIndex> _indexes = new();
+    private static readonly IReadOnlyDictionary<string, double> ActBase = new Dictionary<string, double>(StringComparer.Ordinal)
+    {
+        [DiscourseActs.Accusation] = 3.4,
+        [DiscourseActs.Suspect] = 3.2,
+        [DiscourseActs.Condolence] = 3.0,
+        [DiscourseActs.Pressure] = 2.8,
+        [DiscourseActs.Greeting] = 2.4,
+        [DiscourseActs.Goodbye] = 2.4,
+    };
+
+    private static readonly LocalizedText DefaultReminder = new() { En = "As I told you: ", Zh = "我刚才已经说过了：" };
+
+    private readonly CaseKnowledge _knowledge;
     private readonly TimeSpan _pieceDelay;
+    private readonly ConcurrentDictionary<int, CaseIndex> _cases = new();
+    private readonly ConcurrentDictionary<(int, int), LineCatalog> _catalogs = new();
+    private readonly Task _ready;
+    private readonly Task<SemanticIndex?> _semantic;
 
+    /// <summary>A brain that goes by words; the Chinese dictionary is loaded now if it is not yet.</summary>
     public EmbeddedBrain(CaseKnowledge knowledge, TimeSpan pieceDelay)
     {
+        _knowledge = knowledge;
         _pieceDelay = pieceDelay;
-        foreach (var c in knowledge.Cases)
+        ChineseSegmenter.Load(BrainModels.DefaultCacheFolder());
+        Index();
+        _ready = Task.CompletedTask;
+        _semantic = Task.FromResult<SemanticIndex?>(null);
+    }
+
+    /// <summary>A brain whose models load in the background; the first question waits for them.</summary>
+    public EmbeddedBrain(CaseKnowledge knowledge, TimeSpan pieceDelay, BrainModels models)
+    {
+        _knowledge = knowledge;
+        _pieceDelay = pieceDelay;
+        _ready = Task.Run(async () =>
         {
-            foreach (var s in c.Suspects)
-            {
-                _indexes[(c.Id, s.RoleId)] = new SuspectIndex(c, s);
-            }
-        }
+            await models.Segmenter.ConfigureAwait(false);
+            Index();
+        });
+        _semantic = Task.Run(async () =>
+        {
+            await _ready.ConfigureAwait(false);
+            var embedder = await models.Embedder.ConfigureAwait(false);
+            return embedder is null ? null : SemanticIndex.Build(embedder, knowledge.Cases, models.CacheFolder);
+        });
     }
 
     public string Name => "embedded";
 
+    /// <summary>Completes when the brain can answer with everything it has (the models loaded and the lines embedded).</summary>
+    public Task Ready => _semantic;
+
     public async IAsyncEnumerable<string> AnswerAsync(ChatQuestion question,
         [EnumeratorCancellation] CancellationToken cancellationToken)
     {
-        var answer = Compose(question);
-        var pieces = PieceSplitter.Split(answer);
+        var choice = await ChooseAsync(question, cancellationToken).ConfigureAwait(false);
+        var pieces = PieceSplitter.Split(choice.Text);
         for (var i = 0; i < pieces.Count; i++)
         {
             if (i > 0 && _pieceDelay > TimeSpan.Zero)
@@ -51,76 +90,281 @@ public sealed class EmbeddedBrain : IChatBrain
     }
 
     /// <summary>The whole answer text for a question.</summary>
-    public string Compose(ChatQuestion question)
+    public string Compose(ChatQuestion question) => Choose(question).Text;
+
+    public BrainChoice Choose(ChatQuestion question) => ChooseAsync(question, CancellationToken.None).GetAwaiter().GetResult();
+
+    public async Task<BrainChoice> ChooseAsync(ChatQuestion question, CancellationToken cancellationToken)
     {
-        var suspect = question.Suspect;
-        var language = question.Language;
-        if (!_indexes.TryGetValue((question.Case.Id, suspect.RoleId), out var index))
+        await _ready.WaitAsync(cancellationToken).ConfigureAwait(false);
+        var semantic = await _semantic.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return Decide(question, semantic);
+    }
+
+    private void Index()
+    {
+        foreach (var c in _knowledge.Cases)
         {
-            // knowledge handed in after start-up: index it on the fly
-            index = new SuspectIndex(question.Case, suspect);
+            _cases[c.Id] = new CaseIndex(c);
+        }
+    }
+
+    /// <summary>Every candidate the brain weighed for a question, best first: for authors tuning triggers.</summary>
+    public string Explain(ChatQuestion question)
+    {
+        _ready.Wait();
+        var trace = new List<string>();
+        var choice = Decide(question, _semantic.Result, trace);
+        return string.Join("; ", trace) + " => " + choice.Label;
+    }
+
+    private BrainChoice Decide(ChatQuestion question, SemanticIndex? semantic, List<string>? trace = null)
+    {
+        var caseIndex = _cases.GetOrAdd(question.Case.Id, _ => new CaseIndex(question.Case));
+        var index = ReferenceEquals(caseIndex.Case, question.Case) ? caseIndex.Suspect(question.Suspect.RoleId) : null;
+        index ??= new CaseIndex(question.Case).Suspect(question.Suspect.RoleId)!;
+        var suspect = index.Suspect;
+        var lines = _catalogs.GetOrAdd((question.Case.Id, suspect.RoleId), _ => new LineCatalog(suspect));
+        var memory = ConversationMemory.Read(lines, question.Context);
+        var language = question.Language;
+        var q = new QuestionText(question.Content);
+
+        if (q.Words.Count == 0 && q.ZhWords.Count == 0)
+        {
+            return Act(suspect, DiscourseActs.Nonsense, memory, language, 0) ?? Deflect(suspect, memory, language);
         }
 
-        var terms = new HashSet<string>(StringComparer.Ordinal);
-        TextTerms.OfQuestion(question.Content, terms);
-        var scores = new double[suspect.Topics.Count];
-        index.Score(terms, scores);
+        var self = "suspect:" + suspect.RoleId;
+        var mentioned = caseIndex.Entities.Where(e => e.Knowledge.Id != self && e.IsIn(q)).ToList();
+        var scores = index.Score(q, mentioned);
 
-        var best = -1;
+        float[]? topicLikeness = null;
+        Dictionary<string, float>? actLikeness = null;
+        if (semantic is not null && !q.IsChinese && q.Words.Count > 0)
+        {
+            var v = semantic.Embedder.Embed([q.Raw])[0];
+            topicLikeness = semantic.TopicLikeness(question.Case.Id, suspect.RoleId, v);
+            actLikeness = semantic.ActLikeness(v);
+        }
+
+        var totals = new double[scores.Length];
+        var bestTopic = -1;
         for (var i = 0; i < scores.Length; i++)
         {
-            if (scores[i] >= MinScore && (best < 0 || scores[i] > scores[best]))
+            totals[i] = scores[i] + (topicLikeness is null ? 0 : Bonus(topicLikeness[i]));
+            if (bestTopic < 0 || totals[i] > totals[bestTopic])
             {
-                best = i;
+                bestTopic = i;
             }
         }
 
-        if (best < 0)
+        var bestTopicScore = bestTopic < 0 ? 0 : totals[bestTopic];
+        var candidates = new List<(BrainChoiceKind Kind, string Id, double Score)>();
+        if (bestTopic >= 0)
         {
-            return Deflect(suspect, question.Context, language);
+            candidates.Add((BrainChoiceKind.Topic, index.Topics[bestTopic].Topic.Id, bestTopicScore));
         }
 
-        var topic = suspect.Topics[best];
-        var untold = FirstUntoldVariant(topic, question.Context);
+        // what the player does
+        var acts = CueLexicon.Acts(q.Lower, q.Raw, q.IsChinese);
+        foreach (var (act, baseScore) in ActBase)
+        {
+            var score = acts.ContainsKey(act) ? baseScore : 0;
+            if (actLikeness is not null)
+            {
+                score += Bonus(actLikeness.GetValueOrDefault(act));
+            }
+
+            if (act is DiscourseActs.Greeting or DiscourseActs.Goodbye && bestTopicScore >= MinScore + 0.5)
+            {
+                // "hello, where were you?" is a question about the evening
+                score *= 0.5;
+            }
+
+            if (score > 0)
+            {
+                candidates.Add((BrainChoiceKind.Act, act, score));
+            }
+        }
+
+        // a follow-up of the last answer
+        var repeat = memory.PlayerQuestions.Any(p => Similar(p, q));
+        if (memory.LastTopic is { } last && !repeat && Array.FindIndex(index.Topics, t => t.Topic.Id == last) is var li and >= 0)
+        {
+            var score = (CueLexicon.IsFollowup(q.Lower, q.Raw) ? 2.4 : 0)
+                        + (CueLexicon.LeansOnContext(q.Lower, q.Raw) && q.Length <= 9 ? 0.9 : 0)
+                        + (li == bestTopic ? 0.8 : 0)
+                        + Math.Min(2.0, scores[li]) * 0.3;
+            if (score > 0)
+            {
+                candidates.Add((BrainChoiceKind.Followup, last, score));
+            }
+        }
+
+        // the fact that breaks an account
+        var confronting = CueLexicon.IsConfrontation(q.Lower, q.Raw);
+        var namesOther = mentioned.Any(e => e.Knowledge.Kind == EntityKnowledge.Person);
+        for (var i = 0; i < index.Topics.Length; i++)
+        {
+            var c = SuspectIndex.CorneredScore(index.Topics[i], q);
+            if (c <= 0)
+            {
+                continue;
+            }
+
+            var score = 1.1 * c + (confronting ? 1.4 : 0) + (namesOther ? 0.6 : 0) + 0.3 * scores[i];
+            if (score >= 2.6)
+            {
+                candidates.Add((BrainChoiceKind.Cornered, index.Topics[i].Topic.Id, score + 0.5));
+            }
+        }
+
+        if (trace is not null)
+        {
+            trace.AddRange(candidates.OrderByDescending(c => c.Score).Select(c => $"{c.Kind}:{c.Id}={c.Score:F2}"));
+            trace.Add("words: " + string.Join(",", q.Words.Select(w => w.Stem).Concat(q.ZhWords)));
+            trace.Add("mentions: " + string.Join(",", mentioned.Select(m => m.Knowledge.Id)));
+        }
+
+        var best = candidates.Count == 0 ? default : candidates.MaxBy(c => c.Score);
+        if (candidates.Count == 0 || best.Score < MinScore)
+        {
+            return LooksLikeNonsense(q) && Act(suspect, DiscourseActs.Nonsense, memory, language, 0) is { } nonsense
+                ? nonsense
+                : Deflect(suspect, memory, language);
+        }
+
+        return best.Kind switch
+        {
+            BrainChoiceKind.Act => Act(suspect, best.Id, memory, language, best.Score) ?? Deflect(suspect, memory, language),
+            BrainChoiceKind.Followup => Followup(suspect, best.Id, memory, language, best.Score),
+            BrainChoiceKind.Cornered => Cornered(suspect, best.Id, memory, language, best.Score),
+            _ => Topic(suspect, best.Id, memory, language, best.Score),
+        };
+    }
+
+    private static double Bonus(float likeness) => Math.Max(0, likeness - SemanticFloor) * SemanticWeight;
+
+    /// <summary>The same question asked again: most of its words are those of an earlier one.</summary>
+    private static bool Similar(QuestionText a, QuestionText b)
+    {
+        var x = a.ContentTerms();
+        var y = b.ContentTerms();
+        if (x.Count == 0 || y.Count == 0)
+        {
+            return a.Lower == b.Lower;
+        }
+
+        var shared = x.Count(y.Contains);
+        return shared >= 0.7 * Math.Max(x.Count, y.Count);
+    }
+
+    private static BrainChoice Topic(SuspectKnowledge s, string id, ConversationMemory memory, ReplyLanguage language, double score)
+    {
+        var topic = s.FindTopic(id)!;
+        var untold = Untold("topic:" + id, topic.Answers, memory);
         if (untold >= 0)
         {
-            return Variant(topic, untold, language);
+            return new BrainChoice(BrainChoiceKind.Topic, id, Line(topic.Answers, untold, language), score);
         }
 
-        // this topic is used up: a good other match that is still untold comes first
-        var alternative = -1;
-        for (var i = 0; i < scores.Length; i++)
+        return new BrainChoice(BrainChoiceKind.Topic, id, Remind(s, Line(topic.Answers, 0, language), language), score);
+    }
+
+    private static BrainChoice Followup(SuspectKnowledge s, string id, ConversationMemory memory, ReplyLanguage language, double score)
+    {
+        var topic = s.FindTopic(id)!;
+        var untold = Untold("followup:" + id, topic.Followups, memory);
+        if (untold >= 0)
         {
-            if (i != best && scores[i] >= MinScore && scores[i] >= scores[best] * AlternativeShare
-                && (alternative < 0 || scores[i] > scores[alternative])
-                && FirstUntoldVariant(suspect.Topics[i], question.Context) >= 0)
+            return new BrainChoice(BrainChoiceKind.Followup, id, Line(topic.Followups, untold, language), score);
+        }
+
+        // nothing deeper to say: what they said, said again
+        var choice = Topic(s, id, memory, language, score);
+        return choice with { Kind = BrainChoiceKind.Followup };
+    }
+
+    private static BrainChoice Cornered(SuspectKnowledge s, string id, ConversationMemory memory, ReplyLanguage language, double score)
+    {
+        var lines = s.FindTopic(id)!.Cornered!.Answers;
+        var untold = Untold("cornered:" + id, lines, memory);
+        var text = untold >= 0 ? Line(lines, untold, language) : Remind(s, Line(lines, 0, language), language);
+        return new BrainChoice(BrainChoiceKind.Cornered, id, text, score);
+    }
+
+    /// <summary>An act line not said yet, else the one said longest ago; null when the suspect has none.</summary>
+    private static BrainChoice? Act(SuspectKnowledge s, string act, ConversationMemory memory, ReplyLanguage language, double score)
+    {
+        if (!s.Acts.TryGetValue(act, out var lines) || lines.Get(language).Count == 0)
+        {
+            return null;
+        }
+
+        var count = lines.Get(language).Count;
+        var pick = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (memory.SaidAt($"act:{act}:{i}") < memory.SaidAt($"act:{act}:{pick}"))
             {
-                alternative = i;
+                pick = i;
             }
         }
 
-        if (alternative >= 0)
+        return new BrainChoice(BrainChoiceKind.Act, act, Line(lines, pick, language), score);
+    }
+
+    /// <summary>
+    /// A deflection that points at a topic not talked about yet, else one not said yet, else the one said longest
+    /// ago, so they take turns rather than one repeating for ever.
+    /// </summary>
+    private static BrainChoice Deflect(SuspectKnowledge s, ConversationMemory memory, ReplyLanguage language)
+    {
+        if (s.Deflections.Count == 0)
         {
-            var other = suspect.Topics[alternative];
-            return Variant(other, FirstUntoldVariant(other, question.Context), language);
+            var text = language == ReplyLanguage.Chinese ? "这个我不清楚。" : "I don't know anything about that.";
+            return new BrainChoice(BrainChoiceKind.Deflect, "", text, 0);
         }
 
-        return (suspect.Reminder ?? DefaultReminder).Get(language) + Variant(topic, 0, language);
+        var pick = -1;
+        for (var i = 0; i < s.Deflections.Count && pick < 0; i++)
+        {
+            var d = s.Deflections[i];
+            if (!memory.WasSaid("deflect:" + i) && d.Hint is not null && !memory.TopicsTold.Contains(d.Hint))
+            {
+                pick = i;
+            }
+        }
+
+        for (var i = 0; i < s.Deflections.Count && pick < 0; i++)
+        {
+            if (!memory.WasSaid("deflect:" + i))
+            {
+                pick = i;
+            }
+        }
+
+        if (pick < 0)
+        {
+            pick = 0;
+            for (var i = 1; i < s.Deflections.Count; i++)
+            {
+                if (memory.SaidAt("deflect:" + i) < memory.SaidAt("deflect:" + pick))
+                {
+                    pick = i;
+                }
+            }
+        }
+
+        return new BrainChoice(BrainChoiceKind.Deflect, "", s.Deflections[pick].Text.Get(language), 0);
     }
 
-    private static string Variant(TopicKnowledge topic, int index, ReplyLanguage language)
+    private static int Untold(string prefix, LocalizedList lines, ConversationMemory memory)
     {
-        var variants = topic.Answers.Get(language);
-        return variants[Math.Min(index, variants.Count - 1)];
-    }
-
-    /// <summary>The first variant index whose text, in either language, is not in the conversation; -1 when all are.</summary>
-    private static int FirstUntoldVariant(TopicKnowledge topic, IReadOnlyList<string> context)
-    {
-        var count = Math.Max(topic.Answers.En.Count, topic.Answers.Zh.Count);
+        var count = Math.Max(lines.En.Count, lines.Zh.Count);
         for (var i = 0; i < count; i++)
         {
-            if (!WasSaid(topic.Answers.En, i, context) && !WasSaid(topic.Answers.Zh, i, context))
+            if (!memory.WasSaid($"{prefix}:{i}"))
             {
                 return i;
             }
@@ -129,51 +373,71 @@ public sealed class EmbeddedBrain : IChatBrain
         return -1;
     }
 
-    private static bool WasSaid(List<string> variants, int index, IReadOnlyList<string> context) =>
-        index < variants.Count && WasSaid(variants[index], context);
-
-    private static bool WasSaid(string text, IReadOnlyList<string> context)
+    private static string Line(LocalizedList lines, int index, ReplyLanguage language)
     {
-        if (text.Length == 0)
+        var list = lines.Get(language);
+        return list.Count == 0 ? string.Empty : list[Math.Min(index, list.Count - 1)];
+    }
+
+    /// <summary>The reminder and the line, with the space an English sentence needs between them.</summary>
+    public static string Remind(SuspectKnowledge s, string line, ReplyLanguage language)
+    {
+        var reminder = (s.Reminder ?? DefaultReminder).Get(language);
+        if (reminder.Length == 0)
+        {
+            return line;
+        }
+
+        var last = reminder[^1];
+        var needsSpace = !char.IsWhiteSpace(last) && !TextTerms.IsCjk(last) && last is not ('：' or '，' or '。' or '…' or '—')
+                         && line.Length > 0 && !TextTerms.IsCjk(line[0]);
+        return needsSpace ? reminder + " " + line : reminder + line;
+    }
+
+    /// <summary>Keyboard mashing or words that are not words: "asdfgh", "qwrtp zzz".</summary>
+    private static bool LooksLikeNonsense(QuestionText q)
+    {
+        if (q.Words.Count == 0)
+        {
+            // Chinese with no word of the case: laughter or one character over and over is not a question
+            return q.ZhWords.Count > 0 && q.Raw.Distinct().Count(TextTerms.IsCjk) <= 2 && q.Raw.Count(TextTerms.IsCjk) >= 3;
+        }
+
+        var odd = q.Words.Count(w => IsGibberish(w.Word));
+        return odd * 2 >= q.Words.Count;
+    }
+
+    private static bool IsGibberish(string word)
+    {
+        if (word.Length < 3 || word.All(char.IsDigit))
         {
             return false;
         }
 
-        foreach (var line in context)
+        var vowels = word.Count(c => "aeiouy".Contains(c));
+        if (vowels == 0)
         {
-            if (line.Contains(text, StringComparison.Ordinal))
+            return true;
+        }
+
+        var run = 0;
+        foreach (var c in word)
+        {
+            run = "aeiouy".Contains(c) || !char.IsLetter(c) ? 0 : run + 1;
+            if (run >= 5)
             {
                 return true;
             }
         }
 
-        return false;
-    }
-
-    /// <summary>A deflection that points at something still untold, else one not said yet, else the first.</summary>
-    private static string Deflect(SuspectKnowledge suspect, IReadOnlyList<string> context, ReplyLanguage language)
-    {
-        DeflectionKnowledge? fresh = null;
-        foreach (var d in suspect.Deflections)
+        foreach (var row in new[] { "qwert", "werty", "asdf", "sdfg", "dfgh", "fghj", "ghjk", "hjkl", "zxcv", "xcvb", "cvbn", "uiop", "yuio" })
         {
-            if (WasSaid(d.Text.En, context) || WasSaid(d.Text.Zh, context))
+            if (word.Contains(row, StringComparison.Ordinal))
             {
-                continue;
+                return true;
             }
-
-            if (d.Hint is not null && suspect.FindTopic(d.Hint) is { } hinted && FirstUntoldVariant(hinted, context) >= 0)
-            {
-                return d.Text.Get(language);
-            }
-
-            fresh ??= d;
         }
 
-        if (fresh is null && suspect.Deflections.Count == 0)
-        {
-            return language == ReplyLanguage.Chinese ? "这个我不清楚。" : "I don't know anything about that.";
-        }
-
-        return (fresh ?? suspect.Deflections[0]).Text.Get(language);
+        return word.Length >= 4 && word.Distinct().Count() <= 2;
     }
 }

@@ -2,95 +2,190 @@ using Kestrel.ChatServer.Knowledge;
 
 namespace Kestrel.ChatServer.Brains;
 
-/// <summary>
-/// One suspect's topics as weighted terms. A term's weight is how strongly it names a topic (trigger or synonym)
-/// times its rarity over this suspect's topics, so "knife" outweighs "night" when every alibi mentions the night.
-/// </summary>
+/// <summary>One suspect's topics, ready to score a question against.</summary>
 public sealed class SuspectIndex
 {
-    public const double TriggerWeight = 1.0;
-    public const double SynonymWeight = 0.7;
+    /// <summary>A mention of another suspect points at what this one says of them.</summary>
+    public const double PersonBonus = 2.2;
 
-    private readonly Dictionary<string, double>[] _topicTerms;
-    private readonly Dictionary<string, double> _idf = new(StringComparer.Ordinal);
+    /// <summary>An object, place or time the question names points at the topics that speak of it.</summary>
+    public const double EntityWeight = 0.9;
 
-    public SuspectIndex(CaseEntry @case, SuspectKnowledge suspect)
+    /// <summary>The word right after "did you", or the first word of the question, is what is asked.</summary>
+    public const double FocusBoost = 1.4;
+
+    private static readonly HashSet<string> Subjects = new(StringComparer.Ordinal)
     {
+        "you", "anyone", "anybody", "someone", "somebody", "he", "she", "they", "elias", "we",
+    };
+
+    private static readonly HashSet<string> Auxiliaries = new(StringComparer.Ordinal)
+    {
+        "did", "do", "does", "have", "has", "had", "could", "can", "were", "was", "would", "will", "are", "is",
+    };
+
+    private readonly Dictionary<string, double> _entityIdf = new(StringComparer.Ordinal);
+
+    public SuspectIndex(CaseIndex @case, SuspectKnowledge suspect)
+    {
+        Case = @case;
         Suspect = suspect;
-        _topicTerms = new Dictionary<string, double>[suspect.Topics.Count];
-        var scratch = new List<string>();
-        for (var i = 0; i < suspect.Topics.Count; i++)
+        Topics = suspect.Topics.Select(t => new TopicEntry(t, Prepare(@case, t), Mentions(@case, t),
+            t.Cornered?.Triggers.En.Concat(t.Cornered.Triggers.Zh).Select(w => new TriggerMatcher(w)).Where(m => m.CanMatch).ToArray() ?? [])).ToArray();
+        foreach (var e in @case.Entities)
         {
-            var topic = suspect.Topics[i];
-            var terms = new Dictionary<string, double>(StringComparer.Ordinal);
-            AddAll(terms, topic.Triggers.En, TriggerWeight, scratch);
-            AddAll(terms, topic.Triggers.Zh, TriggerWeight, scratch);
-            AddAll(terms, topic.Synonyms.En, SynonymWeight, scratch);
-            AddAll(terms, topic.Synonyms.Zh, SynonymWeight, scratch);
-
-            // a topic about another suspect is also found by that suspect's name
-            if (topic.Kind.StartsWith("suspect:", StringComparison.Ordinal)
-                && int.TryParse(topic.Kind.AsSpan("suspect:".Length), out var other)
-                && @case.FindSuspect(other) is { } named)
-            {
-                AddAll(terms, [named.Name.En, named.Name.Zh], TriggerWeight, scratch);
-            }
-
-            _topicTerms[i] = terms;
-        }
-
-        var df = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var terms in _topicTerms)
-        {
-            foreach (var t in terms.Keys)
-            {
-                df[t] = df.GetValueOrDefault(t) + 1;
-            }
-        }
-
-        var n = Math.Max(1, _topicTerms.Length);
-        foreach (var (t, count) in df)
-        {
-            _idf[t] = Math.Log(1.0 + (double)n / count);
+            var df = Topics.Count(t => t.Entities.Contains(e.Knowledge.Id));
+            _entityIdf[e.Knowledge.Id] = Math.Log(1.0 + (double)Topics.Length / (1 + df));
         }
     }
+
+    public CaseIndex Case { get; }
 
     public SuspectKnowledge Suspect { get; }
 
-    /// <summary>Score of every topic for the question's terms, position for position with the suspect's topics.</summary>
-    public void Score(HashSet<string> questionTerms, double[] scores)
+    public TopicEntry[] Topics { get; }
+
+    /// <summary>Word score of every topic, position for position with <see cref="Topics"/>.</summary>
+    public double[] Score(QuestionText q, IReadOnlyList<CaseEntity> mentioned)
     {
-        for (var i = 0; i < _topicTerms.Length; i++)
+        var scores = new double[Topics.Length];
+        for (var i = 0; i < Topics.Length; i++)
         {
-            var terms = _topicTerms[i];
-            var score = 0.0;
-            foreach (var q in questionTerms)
+            var entry = Topics[i];
+            scores[i] = TriggerScore(entry.Triggers, q);
+            foreach (var e in mentioned)
             {
-                if (terms.TryGetValue(q, out var w))
+                var id = e.Knowledge.Id;
+                if (e.Knowledge.Kind == EntityKnowledge.Person)
                 {
-                    score += w * _idf[q];
+                    if (entry.Topic.Kind == id)
+                    {
+                        scores[i] += PersonBonus;
+                    }
+                }
+                else if (e.Knowledge.Kind != EntityKnowledge.Victim && entry.Entities.Contains(id))
+                {
+                    scores[i] += EntityWeight * _entityIdf[id];
                 }
             }
-
-            scores[i] = score;
         }
+
+        return scores;
     }
 
-    private static void AddAll(Dictionary<string, double> terms, IEnumerable<string> words, double weight, List<string> scratch)
+    /// <summary>How plainly the question puts the fact that breaks this topic's account; 0 when it has none.</summary>
+    public static double CorneredScore(TopicEntry entry, QuestionText q)
     {
-        foreach (var word in words)
+        var sum = 0.0;
+        foreach (var m in entry.CorneredTriggers)
         {
-            if (string.IsNullOrWhiteSpace(word))
+            sum += m.Match(q, out _);
+        }
+
+        return sum;
+    }
+
+    /// <summary>Sum over the triggers found, each once; of overlapping finds only the longest counts.</summary>
+    public static double TriggerScore((TriggerMatcher Matcher, double Weight)[] triggers, QuestionText q)
+    {
+        var found = new List<(TriggerMatcher M, double Score, int Position, double Match)>();
+        foreach (var (m, w) in triggers)
+        {
+            var match = m.Match(q, out var position);
+            if (match > 0)
+            {
+                var focus = !m.IsChinese && IsFocus(q, position) ? FocusBoost : 1.0;
+                found.Add((m, w * match * focus, position, match));
+            }
+        }
+
+        var score = 0.0;
+        for (var i = 0; i < found.Count; i++)
+        {
+            var (m, s, p, _) = found[i];
+            var covered = false;
+            for (var j = 0; j < found.Count && !covered; j++)
+            {
+                if (i == j || found[j].M.Key.Length <= m.Key.Length)
+                {
+                    continue;
+                }
+
+                var other = found[j];
+                if (other.Match < 0.75)
+                {
+                    // a longer trigger only half found covers nothing
+                    continue;
+                }
+
+                covered = m.IsChinese
+                    ? other.M.IsChinese && other.M.Key.Contains(m.Key, StringComparison.Ordinal)
+                    : !other.M.IsChinese && p >= other.Position && p < other.Position + other.M.Key.Count(c => c == ' ') + 1;
+            }
+
+            if (!covered)
+            {
+                score += s;
+            }
+        }
+
+        return score;
+    }
+
+    private static bool IsFocus(QuestionText q, int position)
+    {
+        return position >= 2 && Subjects.Contains(q.Words[position - 1].Word) && Auxiliaries.Contains(q.Words[position - 2].Word);
+    }
+
+    private static (TriggerMatcher, double)[] Prepare(CaseIndex @case, TopicKnowledge t)
+    {
+        var byKey = new Dictionary<string, (TriggerMatcher M, double W)>(StringComparer.Ordinal);
+        foreach (var (m, weight) in CaseIndex.RawTriggers(t))
+        {
+            if (!m.CanMatch)
             {
                 continue;
             }
 
-            scratch.Clear();
-            TextTerms.OfTrigger(word, scratch);
-            foreach (var t in scratch)
+            var w = weight * @case.Idf.GetValueOrDefault(m.Key, 1.0);
+            if (CueLexicon.Ubiquitous.Contains(m.IsChinese ? m.Key : m.Text.ToLowerInvariant()))
             {
-                terms[t] = Math.Max(terms.GetValueOrDefault(t), weight);
+                w *= CaseIndex.UbiquitousShare;
+            }
+
+            if (@case.VictimKeys.Contains(m.Key))
+            {
+                w *= CaseIndex.VictimShare;
+            }
+
+            if (!byKey.TryGetValue(m.Key, out var had) || had.W < w)
+            {
+                byKey[m.Key] = (m, w);
             }
         }
+
+        return byKey.Values.Select(v => (v.M, v.W)).ToArray();
+    }
+
+    /// <summary>The entities a topic speaks of: named in its triggers, answers or follow-ups, in either language.</summary>
+    private static HashSet<string> Mentions(CaseIndex @case, TopicKnowledge t)
+    {
+        var texts = t.Triggers.En.Concat(t.Triggers.Zh).Concat(t.Synonyms.En).Concat(t.Synonyms.Zh)
+            .Concat(t.Answers.En).Concat(t.Answers.Zh).Concat(t.Followups.En).Concat(t.Followups.Zh)
+            .Concat(t.Examples.En).Concat(t.Examples.Zh);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var text in texts)
+        {
+            var q = new QuestionText(text);
+            foreach (var e in @case.Entities)
+            {
+                if (e.Knowledge.Kind is not (EntityKnowledge.Person or EntityKnowledge.Victim) && e.IsIn(q))
+                {
+                    ids.Add(e.Knowledge.Id);
+                }
+            }
+        }
+
+        return ids;
     }
 }

@@ -1,57 +1,47 @@
 namespace Kestrel.ChatServer.Brains;
 
 /// <summary>
-/// Turns text into match terms: English words lower-cased and lightly stemmed, stop words dropped; Chinese as
-/// single characters and bigrams, since Chinese is written without spaces.
+/// English words lower-cased and lightly stemmed, the same for questions and triggers. Stop words are dropped from
+/// questions by their written form, never by their stem, so a trigger such as "cane" (stem "can") still matches.
 /// </summary>
 public static class TextTerms
 {
     private static readonly HashSet<string> StopWords = new(StringComparer.Ordinal)
     {
-        "a", "an", "the", "is", "are", "am", "be", "been", "do", "doe", "did", "you", "your", "yourself", "i", "me",
-        "my", "to", "of", "and", "or", "it", "that", "this", "have", "ha", "had", "about", "tell", "please", "can",
-        "could", "would", "will", "for", "so", "any", "anything", "just", "there", "us", "we", "he", "she", "they",
-        "what", "how", "has", "was", "wer", "mr", "mrs", "miss", "ms",
+        "a", "an", "the", "is", "are", "am", "be", "been", "being", "do", "does", "did", "you", "your", "yours",
+        "yourself", "i", "me", "my", "to", "of", "and", "or", "it", "its", "that", "this", "have", "has", "had", "about",
+        "tell", "please", "can", "could", "would", "will", "for", "so", "any", "anything", "just", "there", "us", "we",
+        "he", "she", "they", "him", "her", "them", "his", "their", "what", "how", "was", "were", "mr", "mrs", "miss",
+        "ms", "in", "on", "at", "with", "by", "from", "up", "out", "into", "then", "than", "as", "if", "but", "not", "no",
+        "yes", "all", "some", "should", "shall", "may", "might", "must", "our", "ok", "okay", "well", "oh", "now",
+        "here", "very", "really", "who", "whom", "which", "whose", "also", "too", "again", "ever", "even", "one",
     };
 
     public static bool IsCjk(char c) => c is >= '\u4E00' and <= '\u9FFF' or >= '\u3400' and <= '\u4DBF';
 
-    /// <summary>Terms of a question: English stems, Chinese characters and Chinese bigrams.</summary>
-    public static void OfQuestion(string text, HashSet<string> terms)
+    public static bool IsStopWord(string lowerWord) => StopWords.Contains(lowerWord);
+
+    /// <summary>The English words of a text in order, lower-cased, with their stems; Chinese and marks are skipped.</summary>
+    public static List<(string Word, string Stem)> Words(string text)
     {
+        var words = new List<(string, string)>();
         var i = 0;
         while (i < text.Length)
         {
             var c = text[i];
-            if (IsCjk(c))
+            if (char.IsLetterOrDigit(c) && !IsCjk(c))
             {
                 var start = i;
-                while (i < text.Length && IsCjk(text[i]))
+                while (i < text.Length && (char.IsLetterOrDigit(text[i]) && !IsCjk(text[i]) || text[i] is '\'' or '’'))
                 {
                     i++;
                 }
 
-                for (var k = start; k < i; k++)
+                var span = text.AsSpan(start, i - start).TrimEnd("'’");
+                if (span.Length > 0)
                 {
-                    terms.Add(text.Substring(k, 1));
-                    if (k + 1 < i)
-                    {
-                        terms.Add(text.Substring(k, 2));
-                    }
-                }
-            }
-            else if (char.IsLetterOrDigit(c))
-            {
-                var start = i;
-                while (i < text.Length && (char.IsLetterOrDigit(text[i]) && !IsCjk(text[i]) || text[i] == '\''))
-                {
-                    i++;
-                }
-
-                var stem = Stem(text.AsSpan(start, i - start));
-                if (stem.Length > 0 && !StopWords.Contains(stem))
-                {
-                    terms.Add(stem);
+                    var word = span.ToString().ToLowerInvariant().Replace('’', '\'');
+                    words.Add((word, Stem(word)));
                 }
             }
             else
@@ -59,25 +49,8 @@ public static class TextTerms
                 i++;
             }
         }
-    }
 
-    /// <summary>
-    /// Terms of one trigger word or phrase. A Chinese trigger of one character stays one; a longer one becomes its
-    /// bigrams, so "在哪里" matches "你在哪" and "去了哪里" alike.
-    /// </summary>
-    public static void OfTrigger(string trigger, List<string> terms)
-    {
-        var cjk = new HashSet<string>(StringComparer.Ordinal);
-        OfQuestion(trigger, cjk);
-        foreach (var t in cjk)
-        {
-            var isSingleCjk = t.Length == 1 && IsCjk(t[0]);
-            var wholeIsSingle = trigger.Trim().Length == 1;
-            if (!isSingleCjk || wholeIsSingle)
-            {
-                terms.Add(t);
-            }
-        }
+        return words;
     }
 
     /// <summary>A light English stemmer: the same for question and trigger, which matters more than being right.</summary>
@@ -92,13 +65,17 @@ public static class TextTerms
                 break;
             }
 
-            if (c != '\'')
+            if (c is not ('\'' or '’'))
             {
                 buf[n++] = char.ToLowerInvariant(c);
             }
-            else if (n > 0 && word.EndsWith("'s"))
+            else if (n > 0 && (word.EndsWith("'s") || word.EndsWith("’s")))
             {
                 break;
+            }
+            else
+            {
+                // "didn't", "o'clock": keep the letters after the mark
             }
         }
 
@@ -133,5 +110,49 @@ public static class TextTerms
         }
 
         return new string(w);
+    }
+
+    /// <summary>Edit distance with adjacent swaps, stopping early once it is over <paramref name="max"/>.</summary>
+    public static int Distance(string a, string b, int max)
+    {
+        if (Math.Abs(a.Length - b.Length) > max)
+        {
+            return max + 1;
+        }
+
+        var prev2 = new int[b.Length + 1];
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++)
+        {
+            prev[j] = j;
+        }
+
+        for (var i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            var rowMin = cur[0];
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                var v = Math.Min(Math.Min(prev[j] + 1, cur[j - 1] + 1), prev[j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
+                {
+                    v = Math.Min(v, prev2[j - 2] + 1);
+                }
+
+                cur[j] = v;
+                rowMin = Math.Min(rowMin, v);
+            }
+
+            if (rowMin > max)
+            {
+                return max + 1;
+            }
+
+            (prev2, prev, cur) = (prev, cur, prev2);
+        }
+
+        return prev[b.Length];
     }
 }

@@ -13,4 +13,12 @@ internal static partial class ChatLog
     [LoggerMessage(EventId = 2, Level = LogLevel.Information,
         Message = "chat server listening on {Host} with the {Brain} brain and {Cases} case(s)")]
     public static partial void Started(ILogger logger, string host, string brain, int cases);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Information,
+        Message = "brain ready: sentence model loaded in {LoadMs:F0}ms, Chinese dictionary loaded")]
+    public static partial void BrainReady(ILogger logger, double loadMs);
+
+    [LoggerMessage(EventId = 4, Level = LogLevel.Warning,
+        Message = "brain runs without a model: {Problem}")]
+    public static partial void BrainDegraded(ILogger logger, string problem);
 }

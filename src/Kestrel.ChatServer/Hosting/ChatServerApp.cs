@@ -32,7 +32,8 @@ public static class ChatServerApp
             throw new InvalidOperationException("Case knowledge has problems: " + string.Join("; ", problems));
         }
 
-        var brain = CreateBrain(options, knowledge);
+        var models = BrainModels.Start(options.BrainCacheFolder, options.SentenceModel, options.SentenceModelThreads);
+        var brain = CreateBrain(options, knowledge, models);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -46,6 +47,7 @@ public static class ChatServerApp
         services.AddSingleton(cipher);
         services.AddSingleton(knowledge);
         services.AddSingleton(brain);
+        services.AddSingleton(models);
         services.AddSingleton<ChatEndpoint>();
         services.AddRequestTimeouts(o => o.AddPolicy(TimeoutPolicy, new RequestTimeoutPolicy
         {
@@ -74,6 +76,18 @@ public static class ChatServerApp
     public static void MapChatServer(this WebApplication app)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrel.ChatServer");
+        var models = app.Services.GetRequiredService<BrainModels>();
+        _ = Task.WhenAll(models.Embedder, models.Segmenter).ContinueWith(_ =>
+        {
+            if (models.Problem is { } problem)
+            {
+                ChatLog.BrainDegraded(logger, problem);
+            }
+            else
+            {
+                ChatLog.BrainReady(logger, models.EmbedderLoadTime.TotalMilliseconds);
+            }
+        }, TaskScheduler.Default);
         app.Use(async (context, next) =>
         {
             var record = ChatRequestRecord.Attach(context);
@@ -118,9 +132,9 @@ public static class ChatServerApp
         }
     }
 
-    private static IChatBrain CreateBrain(ChatServerOptions options, CaseKnowledge knowledge)
+    private static IChatBrain CreateBrain(ChatServerOptions options, CaseKnowledge knowledge, BrainModels models)
     {
-        var embedded = new EmbeddedBrain(knowledge, options.PieceDelay);
+        var embedded = new EmbeddedBrain(knowledge, options.PieceDelay, models);
         if (options.Brain != BrainKind.LanguageModel)
         {
             return embedded;

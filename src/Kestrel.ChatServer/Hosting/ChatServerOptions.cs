@@ -27,6 +27,15 @@ public sealed class ChatServerOptions
 
     public LanguageModelOptions LanguageModel { get; set; } = new();
 
+    /// <summary>Let the embedded brain read English questions for meaning with the packaged sentence model.</summary>
+    public bool SentenceModel { get; set; } = true;
+
+    /// <summary>CPU threads for one sentence-model call.</summary>
+    public int SentenceModelThreads { get; set; } = 1;
+
+    /// <summary>Where the brain keeps its model file, trimmed dictionary and line vectors; the user's cache when empty.</summary>
+    public string? BrainCacheFolder { get; set; }
+
     /// <summary>Pause between the pieces of an embedded answer, so the reply types out like speech.</summary>
     public TimeSpan PieceDelay { get; set; } = TimeSpan.FromMilliseconds(40);
 

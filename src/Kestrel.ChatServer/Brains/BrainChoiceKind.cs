@@ -1,0 +1,10 @@
+namespace Kestrel.ChatServer.Brains;
+
+public enum BrainChoiceKind
+{
+    Topic,
+    Followup,
+    Cornered,
+    Act,
+    Deflect,
+}
