@@ -126,6 +126,31 @@ public sealed class StartupTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("global table", "nowhere/GlobalConfig.bytes", null)]
+    [InlineData("knowledge", null, "nowhere/ChatKnowledge")]
+    public async Task A_relative_path_found_nowhere_refuses_naming_where_it_looked(string why, string? table, string? knowledge)
+    {
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ChatServerHost.StartAsync(TestServer.Options(o =>
+        {
+            if (table is not null)
+            {
+                (o.Key, o.Iv, o.GlobalTablePath) = (null, null, table);
+            }
+
+            if (knowledge is not null)
+            {
+                (o.Knowledge, o.KnowledgePath) = (null, knowledge);
+            }
+        })));
+
+        // the embedded host's content root is the program's folder, so the two places are it and its packaged assets
+        var path = (table ?? knowledge)!;
+        Assert.Contains($"'{Path.GetFullPath(path, AppContext.BaseDirectory)}'", e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Contains($"'{Path.GetFullPath(path, Path.Combine(AppContext.BaseDirectory, "assets"))}'", StringComparison.Ordinal),
+            $"{why}: {e.Message}");
+    }
+
     [Fact]
     public async Task Knowledge_that_breaks_its_rules_refuses_to_start()
     {

@@ -46,16 +46,30 @@ internal sealed class StandaloneChatServer : IDisposable
 
     public string Host => $"127.0.0.1:{Port}";
 
+    /// <summary>The folder the server starts in, and so its content root; null: this process's.</summary>
+    public string? WorkingDirectory { get; init; }
+
+    /// <summary>Off, no paths are set and the server finds the packaged files itself, as the README's command does.</summary>
+    public bool ExplicitPaths { get; init; } = true;
+
     /// <summary>Starts the server (again, on the same port) and returns once it accepts connections.</summary>
     public void Start()
     {
         string dir = AppContext.BaseDirectory;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (WorkingDirectory is not null)
+        {
+            psi.WorkingDirectory = WorkingDirectory;
+        }
+
         psi.ArgumentList.Add(Path.Combine(dir, "Kestrel.ChatServer.dll"));
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add($"http://{Host}");
-        psi.Environment["ChatServer__GlobalTablePath"] = Path.Combine(dir, "assets", "Assets", "Project", "DataTables", "GlobalConfig.bytes");
-        psi.Environment["ChatServer__KnowledgePath"] = Path.Combine(dir, "assets", "Assets", "Project", "ChatKnowledge");
+        if (ExplicitPaths)
+        {
+            psi.Environment["ChatServer__GlobalTablePath"] = Path.Combine(dir, "assets", "Assets", "Project", "DataTables", "GlobalConfig.bytes");
+            psi.Environment["ChatServer__KnowledgePath"] = Path.Combine(dir, "assets", "Assets", "Project", "ChatKnowledge");
+        }
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);
@@ -65,7 +79,12 @@ internal sealed class StandaloneChatServer : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline)
         {
-            Assert.False(_process.HasExited, $"the chat server exited at start (code {(_process.HasExited ? _process.ExitCode : 0)})");
+            if (_process.HasExited)
+            {
+                _process.WaitForExit(); // the rest of its output
+                Assert.Fail($"the chat server exited at start (code {_process.ExitCode}):\n{Log}");
+            }
+
             try
             {
                 using var client = new TcpClient();

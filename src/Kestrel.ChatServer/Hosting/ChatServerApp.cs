@@ -121,7 +121,13 @@ public static class ChatServerApp
             throw new InvalidOperationException("No case knowledge: set KnowledgePath to a knowledge file or folder.");
         }
 
-        var full = Path.IsPathRooted(path) ? path : Path.Combine(root, path);
+        var (full, looked) = ServerFiles.Find(path, root, p => File.Exists(p) || Directory.Exists(p));
+        if (full is null)
+        {
+            throw new InvalidOperationException(
+                $"No usable case knowledge: nothing at {looked}; set KnowledgePath to a knowledge file or folder.");
+        }
+
         try
         {
             return CaseKnowledge.Load(full);

@@ -8,7 +8,10 @@ public sealed class ChatServerOptions
 {
     public const string SectionName = "ChatServer";
 
-    /// <summary>The built global table whose row 1 carries the cipher key and initialization vector.</summary>
+    /// <summary>
+    /// The built global table whose row 1 carries the cipher key and initialization vector. Relative paths here and in
+    /// <see cref="KnowledgePath"/> are looked for under the content root, then in the packaged assets beside the program.
+    /// </summary>
     public string? GlobalTablePath { get; set; } = "Assets/Project/DataTables/GlobalConfig.bytes";
 
     /// <summary>Cipher key text (8 UTF-8 bytes); when set, the global table is not read. The environment still wins.</summary>

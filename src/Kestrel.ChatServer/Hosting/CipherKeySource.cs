@@ -43,11 +43,11 @@ public static class CipherKeySource
                 $"No chat cipher key: set {KeyVariable} and {IvVariable}, or point GlobalTablePath at the built global table.");
         }
 
-        var full = Path.IsPathRooted(path) ? path : Path.Combine(contentRoot, path);
-        if (!File.Exists(full))
+        var (full, looked) = ServerFiles.Find(path, contentRoot, File.Exists);
+        if (full is null)
         {
             throw new InvalidOperationException(
-                $"No chat cipher key: the global table '{full}' does not exist; set {KeyVariable} and {IvVariable} or GlobalTablePath.");
+                $"No chat cipher key: the global table does not exist at {looked}; set {KeyVariable} and {IvVariable} or GlobalTablePath.");
         }
 
         string? code;
