@@ -11,6 +11,8 @@ public sealed class ServerKillTests
     [
         "I was at the mill, counting sacks by the window, and I did not see anyone come in.",
         "That is none of your business, and you know it.",
+        // the same question asked again, once the answer is told
+        "As I told you: I was at the mill, counting sacks by the window, and I did not see anyone come in.",
     ];
 
     [Fact]
