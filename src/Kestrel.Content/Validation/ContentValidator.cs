@@ -220,6 +220,8 @@ public static partial class ContentValidator
             }
         }
 
+        CheckConversation(c, roleId, s, problems);
+
         foreach (var kind in RequiredKinds)
         {
             if (!s.Topics.Any(t => t.Kind == kind))
@@ -252,6 +254,71 @@ public static partial class ContentValidator
         }
     }
 
+    /// <summary>
+    /// What the brain needs to listen: triggers a player can type, every act in both languages, a second variant and
+    /// a follow-up for every clue topic, and a cornered line where the culprit lies. Problems name the line.
+    /// </summary>
+    private static void CheckConversation(CaseSource c, int roleId, SuspectSource s, List<string> problems)
+    {
+        var suspectLine = SourceLines.Find(c.File, s.Name.En);
+        string at = $"{SourceLines.At(c.File, suspectLine)}: suspect {roleId}";
+        foreach (var t in s.Topics)
+        {
+            var topicLine = SourceLines.Find(c.File, "id: " + t.Id, suspectLine);
+            foreach (var w in t.Triggers.En.Concat(t.Triggers.Zh).Concat(t.Synonyms?.En ?? []).Concat(t.Synonyms?.Zh ?? [])
+                         .Concat(t.Cornered?.Triggers.En ?? []).Concat(t.Cornered?.Triggers.Zh ?? []))
+            {
+                if (!new TriggerMatcher(w).CanMatch)
+                {
+                    problems.Add($"{SourceLines.At(c.File, SourceLines.Find(c.File, w, topicLine))}: suspect {roleId} topic '{t.Id}': the trigger \"{w}\" cannot match anything a player types.");
+                }
+            }
+
+            var where = $"{SourceLines.At(c.File, topicLine)}: suspect {roleId} topic '{t.Id}'";
+            if (RequiredKinds.Contains(t.Kind))
+            {
+                if (t.Answers.En.Count < 2)
+                {
+                    problems.Add($"{where}: a clue topic needs at least 2 answer variants, for when it is asked again.");
+                }
+
+                if (t.Followups is null || t.Followups.En.Count == 0 || t.Followups.En.Count != t.Followups.Zh.Count)
+                {
+                    problems.Add($"{where}: a clue topic needs follow-up lines, as many in en ({t.Followups?.En.Count ?? 0}) as in zh ({t.Followups?.Zh.Count ?? 0}).");
+                }
+            }
+
+            if (t.Cornered is { } cornered)
+            {
+                if (cornered.Triggers.En.Count == 0 || cornered.Triggers.Zh.Count == 0)
+                {
+                    problems.Add($"{where}: cornered needs triggers in en and zh.");
+                }
+
+                if (cornered.Answers.En.Count == 0 || cornered.Answers.En.Count != cornered.Answers.Zh.Count)
+                {
+                    problems.Add($"{where}: cornered needs answers, as many in en as in zh.");
+                }
+            }
+            else if (t.Lie)
+            {
+                problems.Add($"{where}: a lie needs a cornered line, for when the player puts the fact that breaks it.");
+            }
+        }
+
+        foreach (var (act, lines) in s.Acts?.All() ?? new ActsSource().All())
+        {
+            if (lines is null || lines.En.Count == 0 || lines.Zh.Count == 0)
+            {
+                problems.Add($"{at}: no '{act}' lines in {(lines is null || lines.En.Count == 0 ? "en" : "zh")}; every suspect answers every act in both languages.");
+            }
+            else if (lines.En.Count != lines.Zh.Count || lines.En.Count > MaxAnswerVariants || lines.En.Concat(lines.Zh).Any(string.IsNullOrWhiteSpace))
+            {
+                problems.Add($"{at}: '{act}' needs 1 to {MaxAnswerVariants} lines, as many in en ({lines.En.Count}) as in zh ({lines.Zh.Count}), none empty.");
+            }
+        }
+    }
+
     private static void CheckGuilt(CaseSource c, List<string> problems)
     {
         if (c.FindSuspect(c.Culprit) is not { } culprit)
@@ -264,6 +331,9 @@ public static partial class ContentValidator
         {
             var s = c.Suspects[i];
             var said = s.Topics.SelectMany(t => t.Answers.En.Concat(t.Answers.Zh).Select(a => (Where: $"topic '{t.Id}'", Text: a)))
+                .Concat(s.Topics.SelectMany(t => (t.Followups?.En ?? []).Concat(t.Followups?.Zh ?? []).Select(a => (Where: $"topic '{t.Id}' follow-up", Text: a))))
+                .Concat(s.Topics.SelectMany(t => (t.Cornered?.Answers.En ?? []).Concat(t.Cornered?.Answers.Zh ?? []).Select(a => (Where: $"topic '{t.Id}' cornered", Text: a))))
+                .Concat((s.Acts?.All() ?? []).Where(a => a.Lines is not null).SelectMany(a => a.Lines!.En.Concat(a.Lines.Zh).Select(l => (Where: $"act '{a.Act}'", Text: l))))
                 .Concat(s.Deflections.SelectMany(d => new[] { ("a deflection", d.Text.En), ("a deflection", d.Text.Zh) }));
             foreach (var (where, text) in said)
             {
