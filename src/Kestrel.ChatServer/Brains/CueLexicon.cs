@@ -15,21 +15,21 @@ public static partial class CueLexicon
         new Dictionary<string, (string[], string[])>(StringComparer.Ordinal)
         {
             ["alibi"] = (["where", "whereabouts", "alibi", "doing", "account for", "vouch", "were you", "spend the evening", "your evening"],
-                ["在哪", "在哪里", "在哪儿", "去哪", "去哪儿", "去哪里", "哪儿", "干什么", "干嘛", "做什么", "在做", "不在场", "证明", "待在", "呆在"]),
+                ["在哪", "在哪里", "在哪儿", "去哪", "去哪儿", "去哪里", "哪儿", "干什么", "干嘛", "干啥", "做什么", "在做", "不在场", "证明", "作证", "待在", "呆在", "人在"]),
             ["saw"] = (["see", "saw", "seen", "notice", "spot", "witness", "look", "watch", "glimpse", "observe"],
-                ["看见", "看到", "注意到", "瞧见", "目击", "看没看", "见到", "瞅见", "发现什么"]),
+                ["看见", "看到", "注意到", "瞧见", "目击", "看没看", "见到", "瞅见", "看着", "发现什么", "异常", "奇怪"]),
             ["heard"] = (["hear", "heard", "sound", "noise", "voice", "listen", "shout", "scream", "bang", "quarrel", "argue"],
-                ["听见", "听到", "声音", "动静", "声响", "响声", "叫声", "吵架", "争吵", "喊"]),
+                ["听见", "听到", "听出", "声音", "动静", "声响", "响声", "叫声", "吵架", "争吵", "喊", "吵"]),
             ["timeline"] = (["when", "time", "o'clock", "timeline", "what time", "order", "sequence", "walk me through", "last see", "last saw", "happened"],
-                ["时间", "几点", "什么时候", "经过", "先后", "顺序", "几时", "多久", "最后一次"]),
+                ["时间", "几点", "几点钟", "什么时候", "啥时候", "什么时间", "经过", "先后", "顺序", "几时", "多久", "最后一次"]),
             ["scene"] = (["body", "scene", "found", "discover", "corpse", "lying", "dead", "find the body", "found the body", "found him", "found her", "who found"],
-                ["现场", "尸体", "发现", "遗体", "倒在", "躺在"]),
+                ["现场", "尸体", "发现", "找到", "遗体", "倒在", "躺在", "谁发现"]),
             ["weapon"] = (["weapon", "murder weapon", "used to", "blow", "struck", "poison"],
                 ["凶器", "武器", "用什么", "毒药", "下毒"]),
             ["relation"] = (["relationship", "relation", "know him", "know her", "get along", "related", "how well", "close to", "family", "friend"],
                 ["关系", "认识", "熟", "交情", "相处", "亲戚", "朋友", "什么人"]),
-            ["motive"] = (["motive", "reason", "gain", "benefit", "inherit", "inheritance", "will", "money", "want him dead", "want her dead", "why would"],
-                ["动机", "理由", "好处", "遗产", "继承", "钱", "为什么要", "图什么", "得利"]),
+            ["motive"] = (["motive", "reason", "gain", "benefit", "inherit", "inheritance", "will", "money", "want him dead", "want her dead", "why would", "debt", "broke", "convenient", "grudge", "hate", "resent", "stand to"],
+                ["动机", "理由", "好处", "遗产", "继承", "钱", "缺钱", "欠债", "为什么要", "图什么", "得利", "有利", "有仇", "仇", "记恨", "恨", "怨恨"]),
             ["secret"] = (["secret", "hide", "hiding", "conceal", "not telling", "hold back", "holding back", "ashamed", "truth about yourself"],
                 ["秘密", "隐瞒", "瞒", "藏着", "不可告人", "没说实话的事", "心虚"]),
         };
@@ -45,7 +45,7 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\b(did|do|have) you (really )?(kill|murder|poison|push|stab|strangle|shoot|hit|strike|hurt|drown|attack|do it|do this|do that)\b|\byou (killed|murdered|poisoned|pushed|stabbed|strangled|shot|did it|did this|done it)\b|\b(was|is) it you\b|\b(you are|you're|you were|are you|were you) (the )?(killer|murderer|culprit|one who)\b|\bconfess\b|\badmit (it|that you|you)\b|\byou had (him|her) killed\b|\bit was you\b")]
     private static partial Regex AccusationEn();
 
-    [GeneratedRegex(@"是你(杀|干|害|推|下毒|动的手|做的)|你(杀|害|毒|推)(了|死|的)|凶手(就)?是你|你(就)?是凶手|认罪|承认吧|你干的|是不是你|你下的毒|你动的手")]
+    [GeneratedRegex(@"是[你您](杀|干|害|推|下毒|动的手|做的|把)|[你您](杀|害|毒|推)(了|死|的)|凶手(就)?是[你您]|[你您](就)?是凶手|认罪|承认吧|[你您]干的|是不是[你您]|[你您]下的毒|[你您]动的手")]
     private static partial Regex AccusationZh();
 
     [GeneratedRegex(@"\b(you're|you are|you were|you've been|stop|quit) (lying|a liar|lie)\b|\bliar\b|\b(don't|do not|dont|can't|cannot) believe\b|\b(tell|want) (me )?the truth\b|\bthe truth\b|\bcome on\b|\bbullshit\b|\bi know (you|that you)\b|\bdon't (lie|play)\b|\bnot buying\b|\bthat's (a lie|not true|impossible)\b|\bhiding the truth\b|\bstop (it|pretending)\b|\byou're not telling\b|\bnot the whole truth\b")]
@@ -57,32 +57,32 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\bwho (do you think|do you reckon|would|could|might|else would|else could)\b.*\b(did|kill|killed|do|done|murder|murdered|responsible|want|wanted|hurt|behind)\b|\bwho (did it|did this|killed|murdered|is the killer|is responsible|was it)\b|\b(do you )?suspect (anyone|someone|anybody)\b|\bwho do you suspect\b|\bany idea who\b|\bwho's (the killer|responsible|behind)\b|\byour (money|bet)'s on\b|\bwho is guilty\b|\bwho's guilty\b")]
     private static partial Regex SuspectEn();
 
-    [GeneratedRegex(@"你(觉得|认为|看|猜|怀疑)(是)?谁|谁(干|杀|害|做)的|谁是凶手|凶手是谁|谁最可疑|谁(杀|害)了|怀疑谁|谁有嫌疑|会是谁")]
+    [GeneratedRegex(@"[你您](觉得|认为|看|猜|怀疑)(是)?谁|最有可能|谁下的手|谁(干|杀|害|做)的|谁是凶手|凶手是谁|谁最可疑|谁(杀|害)了|怀疑谁|谁有嫌疑|会是谁")]
     private static partial Regex SuspectZh();
 
     [GeneratedRegex(@"^\W*(hello|hi|hey|hiya|howdy|greetings|good (morning|afternoon|evening|day)|evening|morning)\b|\bhow are you\b|\bhow('re| are) you (holding up|doing|feeling|keeping)\b|\b(rough|busy|long|hard|tough|bad|terrible|awful|strange|quiet) (night|day|evening|morning)\b|\bnice to meet\b|\bpleased to meet\b|\bare you (ok|okay|alright|all right)\b|\bhow's it going\b|\bnice (weather|place)\b|\b(can|may) i (ask|have) (you )?a (few|couple of) (questions|minutes)\b")]
     private static partial Regex GreetingEn();
 
-    [GeneratedRegex(@"^\W*(你好|您好|嗨|哈喽|早上好|晚上好|下午好|早安|晚安)|还好吗|还好吧|怎么样了|累不累|累了吧|辛苦了|吓坏了吧|打扰一下|方便问几个问题|问你几个问题")]
+    [GeneratedRegex(@"(你好|您好|嗨|哈喽|早上好|晚上好|下午好|早安)|还好吗|还好吧|怎么样了|累不累|累了吧|辛苦了|吓坏了吧|打扰一下|方便问几个问题|问你几个问题")]
     private static partial Regex GreetingZh();
 
     [GeneratedRegex(@"\bsorry (for|about) your loss\b|\bcondolence|\b(so|very|truly|really) sorry\b|\bmy sympath|\bsorry to hear\b|\bmust be (hard|difficult|terrible)\b|\bi'm sorry\b|\bi am sorry\b|\bhe'll be missed\b|\bshe'll be missed\b")]
     private static partial Regex CondolenceEn();
 
-    [GeneratedRegex(@"节哀|哀悼|遗憾|难过|请保重|很抱歉|深表|顺变|想开点|别太伤心")]
+    [GeneratedRegex(@"节哀|哀悼|遗憾|难过|难受|不好受|伤心|请保重|很抱歉|深表|顺变|想开点|别太伤心")]
     private static partial Regex CondolenceZh();
 
     [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|cheers)\b|\bgood ?bye\b|\bbye\b|\bthat's all\b|\bthat is all\b|\bthat will be all\b|\bthat'll be all\b|\bsee you\b|\bi'll be (going|back)\b|\bwe're done\b|\bno more questions\b|\bfor now\b.*\b(all|done)\b|\btake care\b")]
     private static partial Regex GoodbyeEn();
 
-    [GeneratedRegex(@"谢谢|多谢|再见|拜拜|就到这|就这样|先这样|没别的|没有别的问题|告辞|辛苦你了|回头再")]
+    [GeneratedRegex(@"谢谢|多谢|再见|拜拜|就到这|问到这|到这儿|就这样|先这样|没别的|没有别的问题|告辞|辛苦你了|回头再")]
     private static partial Regex GoodbyeZh();
 
     // a follow-up asks for more of what was just said
-    [GeneratedRegex(@"^\W*(and )?(then|after that|afterwards|next)\W*$|\bwhat (happened )?(next|then|after|afterwards)\b|\bwhat else\b|\band then\b|^\W*(why|how|how so|really|are you sure|sure|who|which|what|where|when|meaning)\W*$|\btell me more\b|\bgo on\b|\bmore about (that|it|this)\b|\belaborate\b|\bwhat do you mean\b|\bwhy (is|was|did|do|would) that\b|\bwhy\?|\bare you (sure|certain|positive)\b|\bhow (do|can) you (know|be sure|tell)\b|\bwhich (one|way|door|room|direction|side|compartment|window|path)\b|\bwhat did (he|she|they|it) (look like|say|do|want|wear|carry)\b|\b(could|can|did) you see (his|her|their|the) (face|hands|eyes)\b|\b(his|her) face\b|\bwhat kind of\b|\bwhat sort of\b|\bhow (long|far|loud|many|much)\b|\banything else\b|\bthen what\b|\bwhat was it\b|\bwho was (it|he|she)\b|\bdescribe (it|him|her|them)\b|\bwhere did (he|she|they|it) go\b|\bwhat about it\b")]
+    [GeneratedRegex(@"^\W*(and )?(then|after that|afterwards|next)\W*$|\bwhat (happened )?(next|then|after|afterwards)\b|\bwhat else\b|\band then\b|^\W*(why|how|how so|really|are you sure|sure|who|which|what|where|when|meaning)\W*$|\btell me more\b|\bgo on\b|\bmore about (that|it|this)\b|\belaborate\b|\bwhat do you mean\b|\bwhy (is|was|did|do|would) that\b|\bwhy\?|\bare you (sure|certain|positive)\b|\bhow (do|can) you (know|be sure|tell)\b|\bwhich (one|way|door|room|direction|side|compartment|window|path)\b|\bwhat did (he|she|they|it) (look like|say|do|want|wear|carry)\b|\b(could|can|did) you see (his|her|their|the) (face|hands|eyes)\b|\b(his|her) face\b|\bwhat kind of\b|\bwhat sort of\b|\bhow (long|far|loud|many|much)\b|\banything else\b|\b(who|anyone|anybody|someone) else\b|\bwho (can|could) (vouch|confirm|prove|back)\b|\b(can|could) anyone (vouch|confirm|prove|back)\b|\bhow (can|could) you be (so )?sure\b|\bthen what\b|\bwhat was it\b|\bwho was (it|he|she)\b|\bdescribe (it|him|her|them)\b|\bwhere did (he|she|they|it) go\b|\bwhat about it\b")]
     private static partial Regex FollowupEn();
 
-    [GeneratedRegex(@"^\W*(然后|后来|接着|之后)(呢|怎么样|怎样)?\W*$|然后呢|后来呢|接着呢|还有呢|还有别的|还有什么|为什么|怎么说|你确定|真的吗|确定吗|哪个|哪扇|哪边|哪条|什么样|长什么样|具体|详细|再说说|多说|说清楚|怎么知道|他说了什么|她说了什么|看清|那之后|什么意思|多久|多大|去了哪|往哪")]
+    [GeneratedRegex(@"^\W*(然后|后来|接着|之后)(呢|怎么样|怎样)?\W*$|然后呢|后来呢|接着呢|还有呢|还有吗|谁能证明|有人能证明|还有别的|还有什么|为什么|怎么说|你确定|真的吗|确定吗|哪个|哪扇|哪边|哪条|什么样|长什么样|具体|详细|再说说|多说|说清楚|怎么知道|他说了什么|她说了什么|看清|那之后|什么意思|多久|多大|去了哪|往哪")]
     private static partial Regex FollowupZh();
 
     // a confrontation puts a fact from elsewhere against the suspect's account
@@ -91,6 +91,17 @@ public static partial class CueLexicon
 
     [GeneratedRegex(@"说(过|了)?你|说他|说她|看见你|看到你|听见你|可是|但是|然而|明明|怎么解释|解释一下|据说|有人看见|有人看到|有人说|你说过|你不是说|和你说的不一样|对不上|矛盾|撒谎|根本没|其实")]
     private static partial Regex ConfrontZh();
+
+    // someone else's word: "Ada heard...", "克拉拉看见..."
+    [GeneratedRegex(@"\b(said|says|told|heard|saw|seen|claims|claimed|swears|swore|noticed|insists|remembers)\b|说|听见|听到|看见|看到|瞧见|记得")]
+    private static partial Regex ReportEn();
+
+    // words that make a question a question rather than a noise
+    [GeneratedRegex(@"\b(who|what|where|when|why|how|which|whose|did|do|does|is|are|was|were|have|has|can|could|would|will|you|your|i|me|my|he|she|they|him|her|it|tell|know|think)\b|\?")]
+    private static partial Regex SentenceEn();
+
+    [GeneratedRegex(@"[你您我他她它谁吗呢吧么啥哪怎几是有没说？?]")]
+    private static partial Regex SentenceZh();
 
     // pronouns and fragments that lean on what came before
     [GeneratedRegex(@"\b(he|she|they|him|her|them|it|that|this|there|those)\b")]
@@ -124,6 +135,12 @@ public static partial class CueLexicon
     public static bool IsFollowup(string lower, string raw) => FollowupEn().IsMatch(lower) || FollowupZh().IsMatch(raw);
 
     public static bool IsConfrontation(string lower, string raw) => ConfrontEn().IsMatch(lower) || ConfrontZh().IsMatch(raw);
+
+    public static bool CitesSomeone(string lower, string raw) => ReportEn().IsMatch(lower) || ReportEn().IsMatch(raw);
+
+    /// <summary>False for a string of words with nothing of a sentence: no question word, pronoun, verb of asking or "?".</summary>
+    public static bool IsSentence(string lower, string raw, bool chinese) =>
+        chinese ? SentenceZh().IsMatch(raw) : SentenceEn().IsMatch(lower);
 
     public static bool LeansOnContext(string lower, string raw) => AnaphoraEn().IsMatch(lower) || AnaphoraZh().IsMatch(raw);
 

@@ -22,8 +22,8 @@ public sealed class EmbeddedBrain : IChatBrain
 
     private static readonly IReadOnlyDictionary<string, double> ActBase = new Dictionary<string, double>(StringComparer.Ordinal)
     {
-        [DiscourseActs.Accusation] = 3.4,
-        [DiscourseActs.Suspect] = 3.2,
+        [DiscourseActs.Accusation] = 4.2,
+        [DiscourseActs.Suspect] = 3.6,
         [DiscourseActs.Condolence] = 3.0,
         [DiscourseActs.Pressure] = 2.8,
         [DiscourseActs.Greeting] = 2.4,
@@ -187,14 +187,24 @@ public sealed class EmbeddedBrain : IChatBrain
             }
         }
 
-        // a follow-up of the last answer
+        // a follow-up of the last answer: asked for more, about something it named, or briefly, leaning on it
         var repeat = memory.PlayerQuestions.Any(p => Similar(p, q));
         if (memory.LastTopic is { } last && !repeat && Array.FindIndex(index.Topics, t => t.Topic.Id == last) is var li and >= 0)
         {
+            var lastTopic = index.Topics[li];
+            var bridged = mentioned.Any(e => lastTopic.Entities.Contains(e.Knowledge.Id) || e.Knowledge.Kind == EntityKnowledge.Person
+                && LineMentions(lastTopic.Topic, e));
             var score = (CueLexicon.IsFollowup(q.Lower, q.Raw) ? 2.4 : 0)
                         + (CueLexicon.LeansOnContext(q.Lower, q.Raw) && q.Length <= 9 ? 0.9 : 0)
-                        + (li == bestTopic ? 0.8 : 0)
+                        + (bridged ? 1.0 : 0)
+                        + Math.Min(1.8, 0.6 * lastTopic.SharedWords(q))
                         + Math.Min(2.0, scores[li]) * 0.3;
+            if (li == bestTopic && Untold("followup:" + last, lastTopic.Topic.Followups, memory) >= 0)
+            {
+                // more about what was just said is a follow-up, not the same answer again
+                score = Math.Max(score, bestTopicScore + 0.5);
+            }
+
             if (score > 0)
             {
                 candidates.Add((BrainChoiceKind.Followup, last, score));
@@ -202,8 +212,8 @@ public sealed class EmbeddedBrain : IChatBrain
         }
 
         // the fact that breaks an account
-        var confronting = CueLexicon.IsConfrontation(q.Lower, q.Raw);
         var namesOther = mentioned.Any(e => e.Knowledge.Kind == EntityKnowledge.Person);
+        var confronting = CueLexicon.IsConfrontation(q.Lower, q.Raw) || namesOther && CueLexicon.CitesSomeone(q.Lower, q.Raw);
         for (var i = 0; i < index.Topics.Length; i++)
         {
             var c = SuspectIndex.CorneredScore(index.Topics[i], q);
@@ -229,7 +239,8 @@ public sealed class EmbeddedBrain : IChatBrain
         var best = candidates.Count == 0 ? default : candidates.MaxBy(c => c.Score);
         if (candidates.Count == 0 || best.Score < MinScore)
         {
-            return LooksLikeNonsense(q) && Act(suspect, DiscourseActs.Nonsense, memory, language, 0) is { } nonsense
+            var noise = LooksLikeNonsense(q) || !CueLexicon.IsSentence(q.Lower, q.Raw, q.IsChinese) && mentioned.Count == 0;
+            return noise && Act(suspect, DiscourseActs.Nonsense, memory, language, 0) is { } nonsense
                 ? nonsense
                 : Deflect(suspect, memory, language);
         }
@@ -241,6 +252,23 @@ public sealed class EmbeddedBrain : IChatBrain
             BrainChoiceKind.Cornered => Cornered(suspect, best.Id, memory, language, best.Score),
             _ => Topic(suspect, best.Id, memory, language, best.Score),
         };
+    }
+
+    /// <summary>Whether a topic's lines name a person: "Jonah's boat" in what was just said.</summary>
+    private static bool LineMentions(TopicKnowledge topic, CaseEntity person)
+    {
+        foreach (var line in topic.Answers.En.Concat(topic.Answers.Zh).Concat(topic.Followups.En).Concat(topic.Followups.Zh))
+        {
+            foreach (var term in person.Knowledge.Terms.En.Concat(person.Knowledge.Terms.Zh))
+            {
+                if (term.Length >= 2 && line.Contains(term, StringComparison.OrdinalIgnoreCase))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private static double Bonus(float likeness) => Math.Max(0, likeness - SemanticFloor) * SemanticWeight;

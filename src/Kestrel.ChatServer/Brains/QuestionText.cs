@@ -46,7 +46,17 @@ public sealed class QuestionText
         }
 
         Zh = zh.ToString();
+        HeadIndex = Words.FindIndex(w => Heads.Contains(w.Word));
     }
+
+    private static readonly HashSet<string> Heads = new(StringComparer.Ordinal)
+    {
+        "who", "what", "where", "when", "why", "how", "which", "whose", "did", "do", "does", "have", "has", "had", "can",
+        "could", "were", "was", "are", "is", "would", "will",
+    };
+
+    /// <summary>The English question word or auxiliary that starts the question proper; -1 when there is none.</summary>
+    public int HeadIndex { get; }
 
     public string Raw { get; }
 

@@ -94,7 +94,7 @@ public sealed class SuspectIndex
             var match = m.Match(q, out var position);
             if (match > 0)
             {
-                var focus = !m.IsChinese && IsFocus(q, position) ? FocusBoost : 1.0;
+                var focus = m.IsChinese ? 1.0 : IsFocus(q, position) ? FocusBoost : WhFactor(m, q, position);
                 found.Add((m, w * match * focus, position, match));
             }
         }
@@ -130,6 +130,22 @@ public sealed class SuspectIndex
         }
 
         return score;
+    }
+
+    private static readonly HashSet<string> WhWords = new(StringComparer.Ordinal) { "where", "when", "why", "who", "how" };
+
+    /// <summary>
+    /// A question word counts when it asks the question ("When did you last see him?") and little in a clause
+    /// ("Where were you when it happened?": the "when" only places the question).
+    /// </summary>
+    private static double WhFactor(TriggerMatcher m, QuestionText q, int position)
+    {
+        if (!WhWords.Contains(m.Key) || position < 0)
+        {
+            return 1.0;
+        }
+
+        return position == q.HeadIndex ? 1.25 : 0.5;
     }
 
     private static bool IsFocus(QuestionText q, int position)

@@ -67,8 +67,8 @@ public sealed class TriggerMatcher
                         score = 0;
                     }
                 }
-                else if (_stems[k].Length >= 5 && !TextTerms.IsStopWord(word) && word.Length >= 4
-                         && TextTerms.Distance(stem, _stems[k], _stems[k].Length >= 8 ? 2 : 1) <= (_stems[k].Length >= 8 ? 2 : 1))
+                else if (_stems[k].Length >= 6 && !TextTerms.IsStopWord(word) && word.Length >= 5
+                         && TextTerms.Distance(stem, _stems[k], _stems[k].Length >= 9 ? 2 : 1) <= (_stems[k].Length >= 9 ? 2 : 1))
                 {
                     score *= 0.8;
                 }
