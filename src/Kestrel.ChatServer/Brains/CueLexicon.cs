@@ -14,7 +14,7 @@ public static partial class CueLexicon
     public static readonly IReadOnlyDictionary<string, (string[] En, string[] Zh)> KindWords =
         new Dictionary<string, (string[], string[])>(StringComparer.Ordinal)
         {
-            ["alibi"] = (["where", "whereabouts", "alibi", "doing", "account for", "vouch", "were you", "spend the evening", "your evening"],
+            ["alibi"] = (["where", "whereabouts", "alibi", "doing", "account for", "vouch", "were you", "spend the evening", "your evening", "see you", "saw you", "seen you"],
                 ["在哪", "在哪里", "在哪儿", "去哪", "去哪儿", "去哪里", "哪儿", "干什么", "干嘛", "干啥", "做什么", "在做", "不在场", "证明", "作证", "待在", "呆在", "人在"]),
             ["saw"] = (["see", "saw", "seen", "notice", "spot", "witness", "look", "watch", "glimpse", "observe"],
                 ["看见", "看到", "注意到", "瞧见", "目击", "看没看", "见到", "瞅见", "看着", "发现什么", "异常", "奇怪"]),
@@ -23,15 +23,15 @@ public static partial class CueLexicon
             ["timeline"] = (["when", "time", "o'clock", "timeline", "what time", "order", "sequence", "walk me through", "last see", "last saw", "happened"],
                 ["时间", "几点", "几点钟", "什么时候", "啥时候", "什么时间", "经过", "先后", "顺序", "几时", "多久", "最后一次"]),
             ["scene"] = (["body", "scene", "found", "discover", "corpse", "lying", "dead", "find the body", "found the body", "found him", "found her", "who found"],
-                ["现场", "尸体", "发现", "找到", "遗体", "倒在", "躺在", "谁发现"]),
+                ["现场", "尸体", "发现", "找到", "遗体", "倒在", "躺在", "谁发现", "通知", "得知", "死讯"]),
             ["weapon"] = (["weapon", "murder weapon", "used to", "blow", "struck", "poison"],
                 ["凶器", "武器", "用什么", "毒药", "下毒"]),
             ["relation"] = (["relationship", "relation", "know him", "know her", "get along", "related", "how well", "close to", "family", "friend"],
                 ["关系", "认识", "熟", "交情", "相处", "亲戚", "朋友", "什么人"]),
-            ["motive"] = (["motive", "reason", "gain", "benefit", "inherit", "inheritance", "will", "money", "want him dead", "want her dead", "why would", "debt", "broke", "convenient", "grudge", "hate", "resent", "stand to"],
-                ["动机", "理由", "好处", "遗产", "继承", "钱", "缺钱", "欠债", "为什么要", "图什么", "得利", "有利", "有仇", "仇", "记恨", "恨", "怨恨"]),
-            ["secret"] = (["secret", "hide", "hiding", "conceal", "not telling", "hold back", "holding back", "ashamed", "truth about yourself"],
-                ["秘密", "隐瞒", "瞒", "藏着", "不可告人", "没说实话的事", "心虚"]),
+            ["motive"] = (["motive", "reason", "gain", "benefit", "inherit", "inheritance", "will", "money", "want him dead", "want her dead", "why would", "debt", "broke", "convenient", "grudge", "hate", "resent", "stand to", "goes to you", "who gets", "get the"],
+                ["动机", "理由", "好处", "遗产", "继承", "钱", "缺钱", "欠债", "为什么要", "图什么", "得利", "有利", "有仇", "仇", "记恨", "恨", "怨恨", "归你", "归谁", "得到"]),
+            ["secret"] = (["secret", "hide", "hiding", "conceal", "not telling", "hold back", "holding back", "ashamed", "truth about yourself", "haven't told", "not told", "keeping from"],
+                ["秘密", "隐瞒", "瞒", "藏着", "不可告人", "没说实话的事", "心虚", "没告诉", "没说的", "不敢说"]),
         };
 
     /// <summary>Words that name the time of the crime: in every topic's questions, so they say little about which.</summary>
@@ -45,16 +45,16 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\b(did|do|have) you (really )?(kill|murder|poison|push|stab|strangle|shoot|hit|strike|hurt|drown|attack|do it|do this|do that)\b|\byou (killed|murdered|poisoned|pushed|stabbed|strangled|shot|did it|did this|done it)\b|\b(was|is) it you\b|\b(you are|you're|you were|are you|were you) (the )?(killer|murderer|culprit|one who)\b|\bconfess\b|\badmit (it|that you|you)\b|\byou had (him|her) killed\b|\bit was you\b")]
     private static partial Regex AccusationEn();
 
-    [GeneratedRegex(@"是[你您](杀|干|害|推|下毒|动的手|做的|把)|[你您](杀|害|毒|推)(了|死|的)|凶手(就)?是[你您]|[你您](就)?是凶手|认罪|承认吧|[你您]干的|是不是[你您]|[你您]下的毒|[你您]动的手")]
+    [GeneratedRegex(@"是[你您](杀|干|害|推|下毒|动的手|做的|把)|[你您](杀|害|毒|推)(了|死|的)|凶手(就)?是[你您]|[你您](就)?是凶手|认罪|承认吧|[你您]干的|是不是[你您]|[你您]下的毒|[你您]动的手|是[你您]下的|[你您]下的吧|是[你您]吧|就是[你您]")]
     private static partial Regex AccusationZh();
 
-    [GeneratedRegex(@"\b(you're|you are|you were|you've been|stop|quit) (lying|a liar|lie)\b|\bliar\b|\b(don't|do not|dont|can't|cannot) believe\b|\b(tell|want) (me )?the truth\b|\bthe truth\b|\bcome on\b|\bbullshit\b|\bi know (you|that you)\b|\bdon't (lie|play)\b|\bnot buying\b|\bthat's (a lie|not true|impossible)\b|\bhiding the truth\b|\bstop (it|pretending)\b|\byou're not telling\b|\bnot the whole truth\b")]
+    [GeneratedRegex(@"\b(you're|you are|you were|you've been|stop|quit) (lying|a liar|lie)\b|\bliar\b|\b(don't|do not|dont|can't|cannot) believe\b|\b(tell|want) (me )?the truth\b|\bthe truth\b|\bcome on\b|\bbullshit\b|\bi know (you|that you)\b|\b(pack of )?lies\b|\blie\b|\bdon't (lie|play)\b|\bnot buying\b|\bthat's (a lie|not true|impossible)\b|\bhiding the truth\b|\bstop (it|pretending)\b|\byou're not telling\b|\bnot the whole truth\b")]
     private static partial Regex PressureEn();
 
     [GeneratedRegex(@"撒谎|说谎|骗人|骗我|不信|说实话|老实(说|交代|点)|别装|胡说|瞎说|鬼话|编的|实话实说|别骗|少来|糊弄|不老实|你确定你没")]
     private static partial Regex PressureZh();
 
-    [GeneratedRegex(@"\bwho (do you think|do you reckon|would|could|might|else would|else could)\b.*\b(did|kill|killed|do|done|murder|murdered|responsible|want|wanted|hurt|behind)\b|\bwho (did it|did this|killed|murdered|is the killer|is responsible|was it)\b|\b(do you )?suspect (anyone|someone|anybody)\b|\bwho do you suspect\b|\bany idea who\b|\bwho's (the killer|responsible|behind)\b|\byour (money|bet)'s on\b|\bwho is guilty\b|\bwho's guilty\b")]
+    [GeneratedRegex(@"\bwho (do you think|do you reckon|would|could|might|else would|else could)\b.*\b(did|kill|killed|do|done|murder|murdered|responsible|want|wanted|hurt|behind|poison|poisoned|push|pushed|stab|stabbed|strangle|strangled|shot|hit|struck|drown|drowned|attack|attacked|harm|harmed)\b|\bwho (did it|did this|killed|murdered|poisoned|pushed|stabbed|is the killer|is responsible|was it)\b|\b(do you )?suspect (anyone|someone|anybody)\b|\bwho do you suspect\b|\bany idea who\b|\bwho's (the killer|responsible|behind)\b|\byour (money|bet)'s on\b|\bwho is guilty\b|\bwho's guilty\b")]
     private static partial Regex SuspectEn();
 
     [GeneratedRegex(@"[你您](觉得|认为|看|猜|怀疑)(是)?谁|最有可能|谁下的手|谁(干|杀|害|做)的|谁是凶手|凶手是谁|谁最可疑|谁(杀|害)了|怀疑谁|谁有嫌疑|会是谁")]
@@ -79,7 +79,7 @@ public static partial class CueLexicon
     private static partial Regex GoodbyeZh();
 
     // a follow-up asks for more of what was just said
-    [GeneratedRegex(@"^\W*(and )?(then|after that|afterwards|next)\W*$|\bwhat (happened )?(next|then|after|afterwards)\b|\bwhat else\b|\band then\b|^\W*(why|how|how so|really|are you sure|sure|who|which|what|where|when|meaning)\W*$|\btell me more\b|\bgo on\b|\bmore about (that|it|this)\b|\belaborate\b|\bwhat do you mean\b|\bwhy (is|was|did|do|would) that\b|\bwhy\?|\bare you (sure|certain|positive)\b|\bhow (do|can) you (know|be sure|tell)\b|\bwhich (one|way|door|room|direction|side|compartment|window|path)\b|\bwhat did (he|she|they|it) (look like|say|do|want|wear|carry)\b|\b(could|can|did) you see (his|her|their|the) (face|hands|eyes)\b|\b(his|her) face\b|\bwhat kind of\b|\bwhat sort of\b|\bhow (long|far|loud|many|much)\b|\banything else\b|\b(who|anyone|anybody|someone) else\b|\bwho (can|could) (vouch|confirm|prove|back)\b|\b(can|could) anyone (vouch|confirm|prove|back)\b|\bhow (can|could) you be (so )?sure\b|\bthen what\b|\bwhat was it\b|\bwho was (it|he|she)\b|\bdescribe (it|him|her|them)\b|\bwhere did (he|she|they|it) go\b|\bwhat about it\b")]
+    [GeneratedRegex(@"^\W*(and )?(then|after that|afterwards|next)\W*$|\bwhat (happened )?(next|then|after|afterwards)\b|\bwhat else\b|\band then\b|^\W*(why|how|how so|really|are you sure|sure|who|which|what|where|when|meaning)\W*$|\btell me more\b|\bgo on\b|\bmore about (that|it|this)\b|\belaborate\b|\bwhat do you mean\b|\bwhy (is|was|did|do|would) that\b|\bwhy\?|\bare you (sure|certain|positive)\b|\bhow (do|can) you (know|be sure|tell)\b|\bwhich (one|way|door|room|direction|side|compartment|window|path)\b|\bwhat did (he|she|they|it) (look like|say|do|want|wear|carry)\b|\b(could|can|did) you see (his|her|their|the) (face|hands|eyes)\b|\b(his|her) face\b|\bwhat kind of\b|\bwhat sort of\b|\bhow (long|far|loud|many|much)\b|\banything else\b|\b(who|anyone|anybody|someone) else\b|\bwho (can|could) (vouch|confirm|prove|back)\b|\b(can|could) anyone (vouch|confirm|prove|back)\b|\bhow (can|could) you be (so )?sure\b|\b(prove|confirm|back up|mean by) (that|it|this)\b|^\W*\w+ (how|why|when|where)\W*$|\bsay that\b|\bthen what\b|\bwhat was it\b|\bwho was (it|he|she)\b|\bdescribe (it|him|her|them)\b|\bwhere did (he|she|they|it) go\b|\bwhat about it\b")]
     private static partial Regex FollowupEn();
 
     [GeneratedRegex(@"^\W*(然后|后来|接着|之后)(呢|怎么样|怎样)?\W*$|然后呢|后来呢|接着呢|还有呢|还有吗|谁能证明|有人能证明|还有别的|还有什么|为什么|怎么说|你确定|真的吗|确定吗|哪个|哪扇|哪边|哪条|什么样|长什么样|具体|详细|再说说|多说|说清楚|怎么知道|他说了什么|她说了什么|看清|那之后|什么意思|多久|多大|去了哪|往哪")]
@@ -89,7 +89,7 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\b(said|says|told|claims|claimed|swears|saw you|heard you|according to|but|yet|explain|how come|then why|then how|so why|so how|contradict|doesn't match|not what|lied|lying|the truth is|we know|i know|witness|someone saw|somebody saw|was seen|were seen|still (tied|there|at)|never left|you said|you told|you claimed)\b")]
     private static partial Regex ConfrontEn();
 
-    [GeneratedRegex(@"说(过|了)?你|说他|说她|看见你|看到你|听见你|可是|但是|然而|明明|怎么解释|解释一下|据说|有人看见|有人看到|有人说|你说过|你不是说|和你说的不一样|对不上|矛盾|撒谎|根本没|其实")]
+    [GeneratedRegex(@"说(过|了)?你|说他|说她|看见你|看到你|听见你|可是|但是|然而|明明|怎么解释|解释一下|怎么会|怎么可能|为什么会|据说|有人看见|有人看到|有人说|你说过|你不是说|和你说的不一样|对不上|矛盾|撒谎|根本没|其实")]
     private static partial Regex ConfrontZh();
 
     // someone else's word: "Ada heard...", "克拉拉看见..."
@@ -107,7 +107,7 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\b(he|she|they|him|her|them|it|that|this|there|those)\b")]
     private static partial Regex AnaphoraEn();
 
-    [GeneratedRegex(@"他|她|它|那个|这个|那里|那儿|那边|这事|那事")]
+    [GeneratedRegex(@"他|她|它|那个|这个|那里|那儿|那边|这事|那事|这么说|这样说|那样|这么|那么")]
     private static partial Regex AnaphoraZh();
 
     /// <summary>Which acts the question performs, each with how plainly it does so (0 when it does not).</summary>

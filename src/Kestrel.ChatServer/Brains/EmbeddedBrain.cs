@@ -170,6 +170,12 @@ public sealed class EmbeddedBrain : IChatBrain
         foreach (var (act, baseScore) in ActBase)
         {
             var score = acts.ContainsKey(act) ? baseScore : 0;
+            if (score > 0 && act is DiscourseActs.Accusation or DiscourseActs.Suspect)
+            {
+                // "did you poison him" is an accusation however plainly it names the poison
+                score = Math.Max(score, bestTopicScore + 0.5);
+            }
+
             if (actLikeness is not null)
             {
                 score += Bonus(actLikeness.GetValueOrDefault(act));
@@ -198,6 +204,8 @@ public sealed class EmbeddedBrain : IChatBrain
                         + (CueLexicon.LeansOnContext(q.Lower, q.Raw) && q.Length <= 9 ? 0.9 : 0)
                         + (bridged ? 1.0 : 0)
                         + Math.Min(1.8, 0.6 * lastTopic.SharedWords(q))
+                        // "Disagreed how?", "什么分歧？": too short to be about anything but the last answer
+                        + (bestTopicScore < MinScore && q.Length <= 3 ? 1.2 : 0)
                         + Math.Min(2.0, scores[li]) * 0.3;
             if (li == bestTopic && Untold("followup:" + last, lastTopic.Topic.Followups, memory) >= 0)
             {
@@ -216,13 +224,14 @@ public sealed class EmbeddedBrain : IChatBrain
         var confronting = CueLexicon.IsConfrontation(q.Lower, q.Raw) || namesOther && CueLexicon.CitesSomeone(q.Lower, q.Raw);
         for (var i = 0; i < index.Topics.Length; i++)
         {
-            var c = SuspectIndex.CorneredScore(index.Topics[i], q);
+            var c = SuspectIndex.CorneredScore(index.Topics[i], q)
+                    + 0.6 * mentioned.Count(e => index.Topics[i].CorneredEntities.Contains(e.Knowledge.Id));
             if (c <= 0)
             {
                 continue;
             }
 
-            var score = 1.1 * c + (confronting ? 1.4 : 0) + (namesOther ? 0.6 : 0) + 0.3 * scores[i];
+            var score = 1.1 * c + (confronting ? 2.0 : 0) + (namesOther ? 0.6 : 0) + 0.3 * scores[i];
             if (score >= 2.6)
             {
                 candidates.Add((BrainChoiceKind.Cornered, index.Topics[i].Topic.Id, score + 0.5));

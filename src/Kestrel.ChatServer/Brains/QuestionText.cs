@@ -46,7 +46,7 @@ public sealed class QuestionText
         }
 
         Zh = zh.ToString();
-        HeadIndex = Words.FindIndex(w => Heads.Contains(w.Word));
+        HeadIndex = Words.FindIndex(w => Heads.Contains(w.Word) || HeadStems.Contains(w.Stem));
     }
 
     private static readonly HashSet<string> Heads = new(StringComparer.Ordinal)
@@ -54,6 +54,9 @@ public sealed class QuestionText
         "who", "what", "where", "when", "why", "how", "which", "whose", "did", "do", "does", "have", "has", "had", "can",
         "could", "were", "was", "are", "is", "would", "will",
     };
+
+    // "wher" typed for "where" is still the head of the question
+    private static readonly HashSet<string> HeadStems = Heads.Where(h => h.Length >= 4).Select(h => TextTerms.Stem(h)).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>The English question word or auxiliary that starts the question proper; -1 when there is none.</summary>
     public int HeadIndex { get; }

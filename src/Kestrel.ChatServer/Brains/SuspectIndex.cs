@@ -31,7 +31,8 @@ public sealed class SuspectIndex
         Case = @case;
         Suspect = suspect;
         Topics = suspect.Topics.Select(t => new TopicEntry(t, Prepare(@case, t), Mentions(@case, t),
-            t.Cornered?.Triggers.En.Concat(t.Cornered.Triggers.Zh).Select(w => new TriggerMatcher(w)).Where(m => m.CanMatch).ToArray() ?? [])).ToArray();
+            t.Cornered?.Triggers.En.Concat(t.Cornered.Triggers.Zh).Select(w => new TriggerMatcher(w)).Where(m => m.CanMatch).ToArray() ?? [],
+            t.Cornered is null ? [] : Mentions(@case, t.Cornered.Triggers.En.Concat(t.Cornered.Triggers.Zh)))).ToArray();
         foreach (var e in @case.Entities)
         {
             var df = Topics.Count(t => t.Entities.Contains(e.Knowledge.Id));
@@ -184,11 +185,13 @@ public sealed class SuspectIndex
     }
 
     /// <summary>The entities a topic speaks of: named in its triggers, answers or follow-ups, in either language.</summary>
-    private static HashSet<string> Mentions(CaseIndex @case, TopicKnowledge t)
-    {
-        var texts = t.Triggers.En.Concat(t.Triggers.Zh).Concat(t.Synonyms.En).Concat(t.Synonyms.Zh)
+    private static HashSet<string> Mentions(CaseIndex @case, TopicKnowledge t) => Mentions(@case,
+        t.Triggers.En.Concat(t.Triggers.Zh).Concat(t.Synonyms.En).Concat(t.Synonyms.Zh)
             .Concat(t.Answers.En).Concat(t.Answers.Zh).Concat(t.Followups.En).Concat(t.Followups.Zh)
-            .Concat(t.Examples.En).Concat(t.Examples.Zh);
+            .Concat(t.Examples.En).Concat(t.Examples.Zh));
+
+    private static HashSet<string> Mentions(CaseIndex @case, IEnumerable<string> texts)
+    {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var text in texts)
         {

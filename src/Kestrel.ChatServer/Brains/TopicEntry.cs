@@ -7,7 +7,8 @@ public sealed record TopicEntry(
     TopicKnowledge Topic,
     (TriggerMatcher Matcher, double Weight)[] Triggers,
     HashSet<string> Entities,
-    TriggerMatcher[] CorneredTriggers)
+    TriggerMatcher[] CorneredTriggers,
+    HashSet<string> CorneredEntities)
 {
     private readonly HashSet<string> _stems = Topic.Answers.En.Concat(Topic.Followups.En)
         .SelectMany(TextTerms.Words).Where(w => !TextTerms.IsStopWord(w.Word) && w.Word.Length >= 3)
