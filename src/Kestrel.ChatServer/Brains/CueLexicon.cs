@@ -14,22 +14,22 @@ public static partial class CueLexicon
     public static readonly IReadOnlyDictionary<string, (string[] En, string[] Zh)> KindWords =
         new Dictionary<string, (string[], string[])>(StringComparer.Ordinal)
         {
-            ["alibi"] = (["where", "whereabouts", "alibi", "doing", "account for", "vouch", "were you", "spend the evening", "your evening", "see you", "saw you", "seen you"],
-                ["在哪", "在哪里", "在哪儿", "去哪", "去哪儿", "去哪里", "哪儿", "干什么", "干嘛", "干啥", "做什么", "在做", "不在场", "证明", "作证", "待在", "呆在", "人在"]),
-            ["saw"] = (["see", "saw", "seen", "notice", "spot", "witness", "look", "watch", "glimpse", "observe"],
-                ["看见", "看到", "注意到", "瞧见", "目击", "看没看", "见到", "瞅见", "看着", "发现什么", "异常", "奇怪"]),
+            ["alibi"] = (["where", "whereabouts", "alibi", "doing", "account for", "vouch", "were you", "spend the evening", "your evening", "see you", "saw you", "seen you", "leave your", "go out", "step out", "awake", "asleep", "in bed"],
+                ["在哪", "在哪里", "在哪儿", "去哪", "去哪儿", "去哪里", "哪儿", "干什么", "干嘛", "干啥", "做什么", "在做", "不在场", "证明", "作证", "待在", "呆在", "人在", "出过", "离开", "出去过", "睡着", "醒着"]),
+            ["saw"] = (["see", "saw", "seen", "notice", "spot", "witness", "look", "watch", "glimpse", "observe", "pass anyone", "meet anyone", "run into", "bump into"],
+                ["看见", "看到", "注意到", "瞧见", "目击", "看没看", "见到", "瞅见", "看着", "发现什么", "异常", "奇怪", "碰到", "碰见", "遇到", "遇见"]),
             ["heard"] = (["hear", "heard", "sound", "noise", "voice", "listen", "shout", "scream", "bang", "quarrel", "argue"],
                 ["听见", "听到", "听出", "声音", "动静", "声响", "响声", "叫声", "吵架", "争吵", "喊", "吵"]),
-            ["timeline"] = (["when", "time", "o'clock", "timeline", "what time", "order", "sequence", "walk me through", "last see", "last saw", "happened"],
+            ["timeline"] = (["when", "time", "o'clock", "timeline", "what time", "order", "sequence", "walk me through", "run me through", "take me through", "go through", "last see", "last saw", "happened"],
                 ["时间", "几点", "几点钟", "什么时候", "啥时候", "什么时间", "经过", "先后", "顺序", "几时", "多久", "最后一次"]),
-            ["scene"] = (["body", "scene", "found", "discover", "corpse", "lying", "dead", "find the body", "found the body", "found him", "found her", "who found"],
+            ["scene"] = (["body", "scene", "found", "discover", "corpse", "lying", "dead", "find the body", "found the body", "found him", "found her", "who found", "see the body", "saw the body"],
                 ["现场", "尸体", "发现", "找到", "遗体", "倒在", "躺在", "谁发现", "通知", "得知", "死讯"]),
             ["weapon"] = (["weapon", "murder weapon", "used to", "blow", "struck", "poison"],
                 ["凶器", "武器", "用什么", "毒药", "下毒"]),
-            ["relation"] = (["relationship", "relation", "know him", "know her", "get along", "related", "how well", "close to", "family", "friend"],
-                ["关系", "认识", "熟", "交情", "相处", "亲戚", "朋友", "什么人"]),
-            ["motive"] = (["motive", "reason", "gain", "benefit", "inherit", "inheritance", "will", "money", "want him dead", "want her dead", "why would", "debt", "broke", "convenient", "grudge", "hate", "resent", "stand to", "goes to you", "who gets", "get the"],
-                ["动机", "理由", "好处", "遗产", "继承", "钱", "缺钱", "欠债", "为什么要", "图什么", "得利", "有利", "有仇", "仇", "记恨", "恨", "怨恨", "归你", "归谁", "得到"]),
+            ["relation"] = (["relationship", "relation", "know him", "know her", "get along", "related", "how well", "close to", "family", "friend", "how long", "work for"],
+                ["关系", "认识", "熟", "交情", "相处", "亲戚", "朋友", "什么人", "多少年", "几年", "多久了"]),
+            ["motive"] = (["motive", "reason", "gain", "benefit", "inherit", "inheritance", "will", "money", "want him dead", "want her dead", "why would", "debt", "broke", "convenient", "grudge", "hate", "resent", "stand to", "goes to you", "who gets", "get the", "sack", "sacked", "fire you", "fired", "dismiss"],
+                ["动机", "理由", "好处", "遗产", "继承", "钱", "缺钱", "欠债", "为什么要", "图什么", "得利", "有利", "有仇", "仇", "记恨", "恨", "怨恨", "归你", "归谁", "得到", "开除", "解雇", "辞退", "辞了", "炒了", "赶走"]),
             ["secret"] = (["secret", "hide", "hiding", "conceal", "not telling", "hold back", "holding back", "ashamed", "truth about yourself", "haven't told", "not told", "keeping from"],
                 ["秘密", "隐瞒", "瞒", "藏着", "不可告人", "没说实话的事", "心虚", "没告诉", "没说的", "不敢说"]),
         };
@@ -54,7 +54,7 @@ public static partial class CueLexicon
     [GeneratedRegex(@"撒谎|说谎|骗人|骗我|不信|说实话|老实(说|交代|点)|别装|胡说|瞎说|鬼话|编的|实话实说|别骗|少来|糊弄|不老实|你确定你没")]
     private static partial Regex PressureZh();
 
-    [GeneratedRegex(@"\bwho (do you think|do you reckon|would|could|might|else would|else could)\b.*\b(did|kill|killed|do|done|murder|murdered|responsible|want|wanted|hurt|behind|poison|poisoned|push|pushed|stab|stabbed|strangle|strangled|shot|hit|struck|drown|drowned|attack|attacked|harm|harmed)\b|\bwho (did it|did this|killed|murdered|poisoned|pushed|stabbed|is the killer|is responsible|was it)\b|\b(do you )?suspect (anyone|someone|anybody)\b|\bwho do you suspect\b|\bany idea who\b|\bwho's (the killer|responsible|behind)\b|\byour (money|bet)'s on\b|\bwho is guilty\b|\bwho's guilty\b")]
+    [GeneratedRegex(@"\bwho (do you think|do you reckon|would|could|might|else would|else could)\b.*\b(did|kill|killed|do|done|murder|murdered|responsible|want|wanted|hurt|behind|poison|poisoned|push|pushed|stab|stabbed|strangle|strangled|shot|hit|struck|drown|drowned|attack|attacked|harm|harmed)\b|\bwho (did it|did this|killed|murdered|poisoned|pushed|stabbed|is the killer|is responsible|was it)\b|\b(do you )?suspect (anyone|someone|anybody)\b|\bwho do you suspect\b|\bany idea who\b|\bwho's (the killer|responsible|behind)\b|\byour (money|bet)'s on\b|\bmoney on\b|\bbet on\b|\bwho is guilty\b|\bwho's guilty\b")]
     private static partial Regex SuspectEn();
 
     [GeneratedRegex(@"[你您](觉得|认为|看|猜|怀疑)(是)?谁|最有可能|谁下的手|谁(干|杀|害|做)的|谁是凶手|凶手是谁|谁最可疑|谁(杀|害)了|怀疑谁|谁有嫌疑|会是谁")]
@@ -75,14 +75,14 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|cheers)\b|\bgood ?bye\b|\bbye\b|\bthat's all\b|\bthat is all\b|\bthat will be all\b|\bthat'll be all\b|\bsee you\b|\bi'll be (going|back)\b|\bwe're done\b|\bno more questions\b|\bfor now\b.*\b(all|done)\b|\btake care\b")]
     private static partial Regex GoodbyeEn();
 
-    [GeneratedRegex(@"谢谢|多谢|再见|拜拜|就到这|问到这|到这儿|就这样|先这样|没别的|没有别的问题|告辞|辛苦你了|回头再")]
+    [GeneratedRegex(@"谢谢|谢了|多谢|就这些|再见|拜拜|就到这|问到这|到这儿|就这样|先这样|没别的|没有别的问题|告辞|辛苦你了|回头再")]
     private static partial Regex GoodbyeZh();
 
     // a follow-up asks for more of what was just said
-    [GeneratedRegex(@"^\W*(and )?(then|after that|afterwards|next)\W*$|\bwhat (happened )?(next|then|after|afterwards)\b|\bwhat else\b|\band then\b|^\W*(why|how|how so|really|are you sure|sure|who|which|what|where|when|meaning)\W*$|\btell me more\b|\bgo on\b|\bmore about (that|it|this)\b|\belaborate\b|\bwhat do you mean\b|\bwhy (is|was|did|do|would) that\b|\bwhy\?|\bare you (sure|certain|positive)\b|\bhow (do|can) you (know|be sure|tell)\b|\bwhich (one|way|door|room|direction|side|compartment|window|path)\b|\bwhat did (he|she|they|it) (look like|say|do|want|wear|carry)\b|\b(could|can|did) you see (his|her|their|the) (face|hands|eyes)\b|\b(his|her) face\b|\bwhat kind of\b|\bwhat sort of\b|\bhow (long|far|loud|many|much)\b|\banything else\b|\b(who|anyone|anybody|someone) else\b|\bwho (can|could) (vouch|confirm|prove|back)\b|\b(can|could) anyone (vouch|confirm|prove|back)\b|\bhow (can|could) you be (so )?sure\b|\b(prove|confirm|back up|mean by) (that|it|this)\b|^\W*\w+ (how|why|when|where)\W*$|\bsay that\b|\bthen what\b|\bwhat was it\b|\bwho was (it|he|she)\b|\bdescribe (it|him|her|them)\b|\bwhere did (he|she|they|it) go\b|\bwhat about it\b")]
+    [GeneratedRegex(@"^\W*(and )?(then|after that|afterwards|next)\W*$|\bwhat (happened )?(next|then|after|afterwards)\b|\bwhat else\b|\b(do|did|happen|happened|go|went) (next|then|after that|afterwards)\b|\band then\b|^\W*(why|how|how so|really|are you sure|sure|who|which|what|where|when|meaning)\W*$|\btell me more\b|\bgo on\b|\bmore about (that|it|this)\b|\belaborate\b|\bwhat do you mean\b|\bwhy (is|was|did|do|would) that\b|\bwhy\?|\bare you (sure|certain|positive)\b|\bhow (do|can) you (know|be sure|tell)\b|\bwhich (one|way|door|room|direction|side|compartment|window|path)\b|\bwhat did (he|she|they|it) (look like|say|do|want|wear|carry)\b|\b(could|can|did) you see (his|her|their|the) (face|hands|eyes)\b|\b(his|her) face\b|\bwhat kind of\b|\bwhat sort of\b|\bhow (long|far|loud|many|much)\b|\banything else\b|\b(who|anyone|anybody|someone) else\b|\bwho (can|could) (vouch|confirm|prove|back)\b|\b(can|could) anyone (vouch|confirm|prove|back)\b|\bhow (can|could) you be (so )?sure\b|\b(prove|confirm|back up|mean by) (that|it|this)\b|^\W*\w+ (how|why|when|where)\W*$|\bsay that\b|\bthen what\b|\bwhat was it\b|\bwho was (it|he|she)\b|\bdescribe (it|him|her|them)\b|\bwhere did (he|she|they|it) go\b|\bwhat about it\b")]
     private static partial Regex FollowupEn();
 
-    [GeneratedRegex(@"^\W*(然后|后来|接着|之后)(呢|怎么样|怎样)?\W*$|然后呢|后来呢|接着呢|还有呢|还有吗|谁能证明|有人能证明|还有别的|还有什么|为什么|怎么说|你确定|真的吗|确定吗|哪个|哪扇|哪边|哪条|什么样|长什么样|具体|详细|再说说|多说|说清楚|怎么知道|他说了什么|她说了什么|看清|那之后|什么意思|多久|多大|去了哪|往哪")]
+    [GeneratedRegex(@"^\W*(然后|后来|接着|之后)(呢|怎么样|怎样)?\W*$|(然后|接着|后来|之后)[你您他她]?(做|干|去|怎么|又)|然后呢|后来呢|接着呢|还有呢|还有吗|谁能证明|有人能证明|还有别的|还有什么|为什么|怎么说|你确定|真的吗|确定吗|哪个|哪扇|哪边|哪条|什么样|长什么样|具体|详细|再说说|多说|说清楚|怎么知道|他说了什么|她说了什么|看清|那之后|什么意思|多久|多大|去了哪|往哪")]
     private static partial Regex FollowupZh();
 
     // a confrontation puts a fact from elsewhere against the suspect's account
@@ -93,7 +93,7 @@ public static partial class CueLexicon
     private static partial Regex ConfrontZh();
 
     // someone else's word: "Ada heard...", "克拉拉看见..."
-    [GeneratedRegex(@"\b(said|says|told|heard|saw|seen|claims|claimed|swears|swore|noticed|insists|remembers)\b|说|听见|听到|看见|看到|瞧见|记得")]
+    [GeneratedRegex(@"\b(said|says|told|heard|saw|seen|claims|claimed|swears|swore|noticed|insists|remembers)\b|(?<!说)说(?!说)|听见|听到|看见|看到|瞧见|记得")]
     private static partial Regex ReportEn();
 
     // words that make a question a question rather than a noise

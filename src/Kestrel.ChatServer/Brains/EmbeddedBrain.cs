@@ -20,6 +20,9 @@ public sealed class EmbeddedBrain : IChatBrain
 
     public const double SemanticWeight = 5.0;
 
+    /// <summary>Acts are plain in their wording; likeness in meaning counts only when it is close.</summary>
+    public const double ActSemanticFloor = 0.55;
+
     private static readonly IReadOnlyDictionary<string, double> ActBase = new Dictionary<string, double>(StringComparer.Ordinal)
     {
         [DiscourseActs.Accusation] = 4.2,
@@ -178,7 +181,8 @@ public sealed class EmbeddedBrain : IChatBrain
 
             if (actLikeness is not null)
             {
-                score += Bonus(actLikeness.GetValueOrDefault(act));
+                // a question only like an accusation in meaning ("did you touch him?") is not one
+                score += Math.Max(0, actLikeness.GetValueOrDefault(act) - ActSemanticFloor) * SemanticWeight;
             }
 
             if (act is DiscourseActs.Greeting or DiscourseActs.Goodbye && bestTopicScore >= MinScore + 0.5)
@@ -201,9 +205,9 @@ public sealed class EmbeddedBrain : IChatBrain
             var bridged = mentioned.Any(e => lastTopic.Entities.Contains(e.Knowledge.Id) || e.Knowledge.Kind == EntityKnowledge.Person
                 && LineMentions(lastTopic.Topic, e));
             var score = (CueLexicon.IsFollowup(q.Lower, q.Raw) ? 2.4 : 0)
-                        + (CueLexicon.LeansOnContext(q.Lower, q.Raw) && q.Length <= 9 ? 0.9 : 0)
+                        + (CueLexicon.LeansOnContext(q.Lower, q.Raw) ? q.Length <= 5 ? 1.4 : q.Length <= 9 ? 0.9 : 0 : 0)
                         + (bridged ? 1.0 : 0)
-                        + Math.Min(1.8, 0.6 * lastTopic.SharedWords(q))
+                        + Math.Min(2.4, 1.0 * lastTopic.SharedWords(q))
                         // "Disagreed how?", "什么分歧？": too short to be about anything but the last answer
                         + (bestTopicScore < MinScore && q.Length <= 3 ? 1.2 : 0)
                         + Math.Min(2.0, scores[li]) * 0.3;

@@ -49,6 +49,8 @@ public sealed class SuspectIndex
     /// <summary>Word score of every topic, position for position with <see cref="Topics"/>.</summary>
     public double[] Score(QuestionText q, IReadOnlyList<CaseEntity> mentioned)
     {
+        // "Henrik says you came through first class": the question is about the suspect's account, not Henrik
+        var personBonus = CueLexicon.CitesSomeone(q.Lower, q.Raw) ? PersonBonus * 0.4 : PersonBonus;
         var scores = new double[Topics.Length];
         for (var i = 0; i < Topics.Length; i++)
         {
@@ -61,7 +63,7 @@ public sealed class SuspectIndex
                 {
                     if (entry.Topic.Kind == id)
                     {
-                        scores[i] += PersonBonus;
+                        scores[i] += personBonus;
                     }
                 }
                 else if (e.Knowledge.Kind != EntityKnowledge.Victim && entry.Entities.Contains(id))

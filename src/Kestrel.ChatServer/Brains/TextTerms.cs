@@ -17,6 +17,14 @@ public static class TextTerms
         "here", "very", "really", "who", "whom", "which", "whose", "also", "too", "again", "ever", "even", "one",
     };
 
+    // what players type for speed
+    private static readonly Dictionary<string, string> Shorthand = new(StringComparer.Ordinal)
+    {
+        ["u"] = "you", ["ur"] = "your", ["r"] = "are", ["wat"] = "what", ["wot"] = "what", ["y"] = "why",
+        ["cuz"] = "because", ["coz"] = "because", ["nite"] = "night", ["tho"] = "though", ["abt"] = "about",
+        ["whos"] = "who's", ["wheres"] = "where's", ["whats"] = "what's", ["dont"] = "don't", ["didnt"] = "didn't",
+    };
+
     public static bool IsCjk(char c) => c is >= '\u4E00' and <= '\u9FFF' or >= '\u3400' and <= '\u4DBF';
 
     public static bool IsStopWord(string lowerWord) => StopWords.Contains(lowerWord);
@@ -41,6 +49,7 @@ public static class TextTerms
                 if (span.Length > 0)
                 {
                     var word = span.ToString().ToLowerInvariant().Replace('’', '\'');
+                    word = Shorthand.GetValueOrDefault(word, word);
                     words.Add((word, Stem(word)));
                 }
             }

@@ -102,6 +102,12 @@ public sealed class TriggerMatcher
         {
             var whole = q.IsZhBoundary(at) && q.IsZhBoundary(at + Key.Length);
             var score = whole || !ChineseSegmenter.IsLoaded ? 1.0 : Key.Length >= 2 ? 0.75 : 0.0;
+            if (Key is "时候" or "时" && at > 0 && zh[at - 1] == '的')
+            {
+                // "看到尸体的时候" places the question in time; it does not ask for one
+                score *= 0.3;
+            }
+
             best = Math.Max(best, score);
             at = zh.IndexOf(Key, at + 1, StringComparison.Ordinal);
         }
