@@ -185,7 +185,7 @@ public sealed class EmbeddedBrain : IChatBrain
                 score += Math.Max(0, actLikeness.GetValueOrDefault(act) - ActSemanticFloor) * SemanticWeight;
             }
 
-            if (act is DiscourseActs.Greeting or DiscourseActs.Goodbye && bestTopicScore >= MinScore + 0.5)
+            if (act is DiscourseActs.Greeting or DiscourseActs.Goodbye && bestTopicScore >= 3.0)
             {
                 // "hello, where were you?" is a question about the evening
                 score *= 0.5;
@@ -204,8 +204,8 @@ public sealed class EmbeddedBrain : IChatBrain
             var lastTopic = index.Topics[li];
             var bridged = mentioned.Any(e => lastTopic.Entities.Contains(e.Knowledge.Id) || e.Knowledge.Kind == EntityKnowledge.Person
                 && LineMentions(lastTopic.Topic, e));
-            var score = (CueLexicon.IsFollowup(q.Lower, q.Raw) ? 2.4 : 0)
-                        + (CueLexicon.LeansOnContext(q.Lower, q.Raw) ? q.Length <= 5 ? 1.4 : q.Length <= 9 ? 0.9 : 0 : 0)
+            var score = (CueLexicon.IsFollowup(q.Lower, q.Raw) ? 3.0 : 0)
+                        + (CueLexicon.LeansOnContext(q.Lower, q.Raw) ? q.Length <= 5 ? 2.0 : q.Length <= 9 ? 0.9 : 0 : 0)
                         + (bridged ? 1.0 : 0)
                         + Math.Min(2.4, 1.0 * lastTopic.SharedWords(q))
                         // "Disagreed how?", "什么分歧？": too short to be about anything but the last answer
@@ -225,7 +225,9 @@ public sealed class EmbeddedBrain : IChatBrain
 
         // the fact that breaks an account
         var namesOther = mentioned.Any(e => e.Knowledge.Kind == EntityKnowledge.Person);
-        var confronting = CueLexicon.IsConfrontation(q.Lower, q.Raw) || namesOther && CueLexicon.CitesSomeone(q.Lower, q.Raw);
+        // someone else's word put to the suspect, asked or simply stated ("Oskar found your boots on the stove.")
+        var confronting = CueLexicon.IsConfrontation(q.Lower, q.Raw)
+                          || namesOther && (CueLexicon.CitesSomeone(q.Lower, q.Raw) || !q.Raw.Contains('?') && !q.Raw.Contains('？') && q.HeadIndex < 0);
         for (var i = 0; i < index.Topics.Length; i++)
         {
             var c = SuspectIndex.CorneredScore(index.Topics[i], q)
