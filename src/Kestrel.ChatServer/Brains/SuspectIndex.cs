@@ -24,7 +24,11 @@ public sealed class SuspectIndex
         "did", "do", "does", "have", "has", "had", "could", "can", "were", "was", "would", "will", "are", "is",
     };
 
+    /// <summary>Words shared with a topic's own lines add a little each, by rarity; never more than this.</summary>
+    public const double LineWordCap = 1.5;
+
     private readonly Dictionary<string, double> _entityIdf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _wordIdf = new(StringComparer.Ordinal);
 
     public SuspectIndex(CaseIndex @case, SuspectKnowledge suspect)
     {
@@ -33,6 +37,12 @@ public sealed class SuspectIndex
         Topics = suspect.Topics.Select(t => new TopicEntry(t, Prepare(@case, t), Mentions(@case, t),
             t.Cornered?.Triggers.En.Concat(t.Cornered.Triggers.Zh).Select(w => new TriggerMatcher(w)).Where(m => m.CanMatch).ToArray() ?? [],
             t.Cornered is null ? [] : Mentions(@case, t.Cornered.Triggers.En.Concat(t.Cornered.Triggers.Zh)))).ToArray();
+        foreach (var word in Topics.SelectMany(t => t.LineWords).Distinct())
+        {
+            var df = Topics.Count(t => t.LineWords.Contains(word));
+            _wordIdf[word] = Math.Log((double)Topics.Length / df);
+        }
+
         foreach (var e in @case.Entities)
         {
             var df = Topics.Count(t => t.Entities.Contains(e.Knowledge.Id));
@@ -52,10 +62,22 @@ public sealed class SuspectIndex
         // "Henrik says you came through first class": the question is about the suspect's account, not Henrik
         var personBonus = CueLexicon.CitesSomeone(q.Lower, q.Raw) ? PersonBonus * 0.4 : PersonBonus;
         var scores = new double[Topics.Length];
+        var terms = q.ContentTerms();
+        var share = q.IsChinese ? 0.35 : 0.15;
         for (var i = 0; i < Topics.Length; i++)
         {
             var entry = Topics[i];
             scores[i] = TriggerScore(entry.Triggers, q);
+            var shared = 0.0;
+            foreach (var t in terms)
+            {
+                if (t.Length >= 2 && entry.LineWords.Contains(t))
+                {
+                    shared += share * _wordIdf[t];
+                }
+            }
+
+            scores[i] += Math.Min(LineWordCap, shared);
             foreach (var e in mentioned)
             {
                 var id = e.Knowledge.Id;
