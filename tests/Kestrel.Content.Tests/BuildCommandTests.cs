@@ -52,6 +52,44 @@ public sealed class BuildCommandTests : IDisposable
     }
 
     [Theory]
+    // what the brain needs to listen; the problem names the line of the edit
+    [InlineData("triggers: {en: [where, alibi, whereabouts, \"where were you\"]", "triggers: {en: [where, alibi, \"...\", \"where were you\"]",
+        "suspect 1 topic 'alibi': the trigger \"...\" cannot match anything a player types")]
+    [InlineData("        en: [\"Hello. I haven't slept, so forgive me if I'm slow.\", \"I'm holding up. Just about. Ask what you need to.\"]\n", "",
+        "no 'greeting' lines in en")]
+    [InlineData("        cornered:\n          triggers:\n            en: [boat,", "        corner:\n          triggers:\n            en: [boat,", "corner")]
+    public void A_conversation_fault_names_its_line(string from, string to, string expected)
+    {
+        string path = Path.Combine(_content, "cases", "case01.yaml");
+        string text = File.ReadAllText(path);
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"fixture text not found: {from}");
+        File.WriteAllText(path, text[..at] + to + text[(at + from.Length)..]);
+
+        var (code, stderr) = Run();
+
+        Assert.Equal(ContentTool.Failure, code);
+        var line = stderr.Split('\n').FirstOrDefault(l => l.Contains(expected, StringComparison.Ordinal));
+        Assert.NotNull(line);
+        Assert.Matches(@"case01\.yaml:\d+", line);
+    }
+
+    [Fact]
+    public void A_lie_without_a_cornered_line_is_refused()
+    {
+        string path = Path.Combine(_content, "cases", "case01.yaml");
+        string text = File.ReadAllText(path);
+        int start = text.IndexOf("        cornered:\n          triggers:\n            en: [boat,", StringComparison.Ordinal);
+        int end = text.IndexOf("      - id: ", start, StringComparison.Ordinal);
+        File.WriteAllText(path, text[..start] + text[end..]);
+
+        var (code, stderr) = Run();
+
+        Assert.Equal(ContentTool.Failure, code);
+        Assert.Contains("suspect 2 topic 'alibi': a lie needs a cornered line", stderr);
+    }
+
+    [Theory]
     [InlineData("\u0001\u0001\u0001\u0001\u0001\u0001\u0001\u0001", "iv-12345", "KESTREL_CHAT_KEY is a weak or semi-weak DES key")]
     [InlineData("short", "iv-12345", "KESTREL_CHAT_KEY is 5 UTF-8 bytes, not 8")]
     [InlineData("kestrel1", null, "KESTREL_CHAT_KEY and KESTREL_CHAT_IV are set together or not at all")]
