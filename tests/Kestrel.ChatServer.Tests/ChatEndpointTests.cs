@@ -158,7 +158,7 @@ public sealed class ChatEndpointTests : IClassFixture<SampleServerFixture>
     public async Task No_answer_of_the_sample_case_names_the_culprit_as_guilty()
     {
         using var client = new TestChatClient(_server.Host);
-        var culprit = TestServer.Sample.Cases[0].FindSuspect(TestServer.Sample.Cases[0].Culprit)!;
+        var culprit = TestServer.Sample.Cases[0].FindSuspect(TestServer.Sample.Cases[0].Culprit!.Value)!;
         var heard = new List<string>();
         foreach (var suspect in TestServer.Sample.Cases[0].Suspects)
         {

@@ -51,11 +51,16 @@ public sealed class BuiltOutputTests(BuiltContentFixture built) : IClassFixture<
     }
 
     [Fact]
-    public void The_built_knowledge_loads_in_the_server_and_keeps_the_culprit_of_every_case()
+    public void The_built_knowledge_loads_in_the_server_and_names_no_culprit_and_no_lie()
     {
-        var knowledge = ChatServer.Knowledge.CaseKnowledge.Load(Path.Combine(built.Folder, ContentBuilder.KnowledgeFolder));
-        Assert.Equal(built.Sources.Cases.Select(c => (c.Id, c.Culprit)).Order(), knowledge.Cases.Select(c => (c.Id, c.Culprit)).Order());
-        Assert.All(knowledge.Cases, c => Assert.Contains(c.FindSuspect(c.Culprit)!.Topics, t => t.Lie));
+        var folder = Path.Combine(built.Folder, ContentBuilder.KnowledgeFolder);
+        var knowledge = ChatServer.Knowledge.CaseKnowledge.Load(folder);
+        Assert.Equal(built.Sources.Cases.Select(c => c.Id).Order(), knowledge.Cases.Select(c => c.Id).Order());
+        Assert.All(knowledge.Cases, c => Assert.Null(c.Culprit));
+        Assert.All(knowledge.Cases.SelectMany(c => c.Suspects).SelectMany(s => s.Topics), t => Assert.Null(t.Lie));
+        var text = File.ReadAllText(Path.Combine(folder, KnowledgeBuilder.FileName));
+        Assert.DoesNotContain("\"culprit\"", text);
+        Assert.DoesNotContain("\"lie\"", text);
     }
 
     private Dictionary<string, string> Table(string file)

@@ -27,13 +27,13 @@ public static class SuspectPrompt
         sb.Append("Who you are and how you speak: ").AppendLine(s.Persona.Get(lang));
         sb.AppendLine();
         sb.AppendLine("What you know and will say when asked:");
-        AppendTopics(sb, s, lang, t => !t.Lie && t.Kind != "secret");
+        AppendTopics(sb, s, lang, t => t.Lie != true && t.Kind != "secret");
         sb.AppendLine();
         sb.AppendLine("What you hide; admit it only if the detective already seems to know it, and never volunteer it:");
-        AppendTopics(sb, s, lang, t => !t.Lie && t.Kind == "secret");
+        AppendTopics(sb, s, lang, t => t.Lie != true && t.Kind == "secret");
         sb.AppendLine();
         sb.AppendLine("Your account that you stick to whatever you are told, word for word in substance:");
-        AppendTopics(sb, s, lang, t => t.Lie);
+        AppendTopics(sb, s, lang, t => t.Lie == true);
         sb.AppendLine();
         sb.AppendLine("Rules:");
         sb.AppendLine("- Speak in the first person, in character, one to three short spoken sentences.");

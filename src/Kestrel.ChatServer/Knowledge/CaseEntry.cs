@@ -8,8 +8,11 @@ public sealed class CaseEntry
 
     public LocalizedText Title { get; set; } = new();
 
-    /// <summary>Role id of the culprit: used to check the content, never sent to a player or a model.</summary>
-    public int Culprit { get; set; }
+    /// <summary>
+    /// Role id of the culprit, in hand-written knowledge only: the content build checks with it and leaves it out of
+    /// the knowledge it ships. Never sent to a player or a model.
+    /// </summary>
+    public int? Culprit { get; set; }
 
     public List<SuspectKnowledge> Suspects { get; set; } = [];
 

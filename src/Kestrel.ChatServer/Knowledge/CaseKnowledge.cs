@@ -76,7 +76,7 @@ public sealed class CaseKnowledge
                 problems.Add($"case {c.Id} appears twice");
             }
 
-            if (c.FindSuspect(c.Culprit) is null)
+            if (c.Culprit is { } culprit && c.FindSuspect(culprit) is null)
             {
                 problems.Add($"case {c.Id}: the culprit {c.Culprit} is not one of its suspects");
             }

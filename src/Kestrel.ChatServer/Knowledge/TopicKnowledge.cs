@@ -16,8 +16,8 @@ public sealed class TopicKnowledge
     /// <summary>Answer variants; the same index in both languages says the same thing.</summary>
     public LocalizedList Answers { get; set; } = new();
 
-    /// <summary>The culprit's lie: authored to be contradicted by other testimony or the story.</summary>
-    public bool Lie { get; set; }
+    /// <summary>The culprit's lie, in hand-written knowledge only: the shipped knowledge carries no lie marks.</summary>
+    public bool? Lie { get; set; }
 
     /// <summary>Lines that go deeper when the player follows the topic up, told in order.</summary>
     public LocalizedList Followups { get; set; } = new();

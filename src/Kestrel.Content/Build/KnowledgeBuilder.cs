@@ -22,7 +22,8 @@ public static class KnowledgeBuilder
 
     public static CaseEntry ToEntry(CaseSource source)
     {
-        var entry = new CaseEntry { Id = source.Id, Title = Text(source.Title), Culprit = source.Culprit };
+        // the culprit and the lie marks stay in the sources: the shipped knowledge must not name the answer
+        var entry = new CaseEntry { Id = source.Id, Title = Text(source.Title) };
         for (int i = 0; i < source.Suspects.Count; i++)
         {
             var s = source.Suspects[i];
@@ -39,7 +40,6 @@ public static class KnowledgeBuilder
                     Triggers = List(t.Triggers),
                     Synonyms = t.Synonyms is null ? new LocalizedList() : List(t.Synonyms),
                     Answers = List(t.Answers),
-                    Lie = t.Lie,
                     Followups = t.Followups is null ? new LocalizedList() : List(t.Followups),
                     Cornered = t.Cornered is null ? null : new CorneredKnowledge
                     {

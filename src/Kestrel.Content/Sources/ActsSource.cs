@@ -14,6 +14,9 @@ public sealed class ActsSource
     public BilingualList? Goodbye { get; set; }
     public BilingualList? Nonsense { get; set; }
 
+    /// <summary>admits, denies or deflects per act ("accusation: denies"), for the check that no stance is a tell.</summary>
+    public Dictionary<string, string>? Stances { get; set; }
+
     /// <summary>Every act by its knowledge name, missing ones as null.</summary>
     public IEnumerable<(string Act, BilingualList? Lines)> All()
     {

@@ -15,5 +15,7 @@ public sealed class SuspectSource
 
     public ActsSource? Acts { get; set; }
 
+    public PortraitSource? Portrait { get; set; }
+
     public TopicSource? FindTopic(string id) => Topics.FirstOrDefault(t => t.Id == id);
 }

@@ -10,6 +10,9 @@ public sealed class TopicSource
     public BilingualList Answers { get; set; } = new();
     public bool Lie { get; set; }
 
+    /// <summary>admits, denies or deflects: how the answer meets the question, for the check that no stance is a tell.</summary>
+    public string? Stance { get; set; }
+
     /// <summary>Lines that go deeper when the player follows this topic up ("which door?", "然后呢？").</summary>
     public BilingualList? Followups { get; set; }
 

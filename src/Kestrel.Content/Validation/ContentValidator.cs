@@ -40,10 +40,12 @@ public static partial class ContentValidator
     {
         var problems = new List<string>();
         CheckSequence(sources.Cases, problems);
+        FairPlay.CheckCulpritPlaces(sources.Cases, problems);
         foreach (var c in sources.Cases)
         {
             int before = problems.Count;
             CheckCase(c, problems);
+            FairPlay.CheckCase(c, problems);
             // the clues are played only on a case whose shape is sound, or the brain would only repeat the same faults
             if (problems.Count == before)
             {
