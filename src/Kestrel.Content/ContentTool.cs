@@ -44,6 +44,7 @@ public static class ContentTool
                 "validate" => Validate(args, stdout),
                 "publish" => Publish.PublishCommand.Run(args, stdout),
                 "eval" => Eval(args, stdout),
+                "writers" => Writers(args, stdout),
                 _ => throw new ContentException($"Unknown command '{args[0]}'. {Usage}"),
             };
         }
@@ -124,6 +125,22 @@ public static class ContentTool
         var brain = new ChatServer.Brains.EmbeddedBrain(knowledge, TimeSpan.Zero, models);
         var results = Evaluation.Evaluator.Run(knowledge, sets, brain);
         Evaluation.Evaluator.Report(results, stdout, misses);
+        return Success;
+    }
+
+    /// <summary>The writers' table for content/README.md: chains, secrets and stances, straight from the cases.</summary>
+    private static int Writers(string[] args, TextWriter stdout)
+    {
+        string content = args.Length == 3 && args[1] == "--content" ? args[2]
+            : args.Length == 1 ? DefaultContentFolder : throw new ContentException("Usage: writers [--content FOLDER]");
+        var problems = new List<string>();
+        var sources = Sources.SourceReader.Read(content, problems);
+        if (problems.Count > 0)
+        {
+            throw new ContentException(string.Join("; ", problems));
+        }
+
+        stdout.Write(Docs.WritersTable.Write(sources.Cases));
         return Success;
     }
 

@@ -1,3 +1,4 @@
+using Kestrel.Content.Evaluation;
 using Kestrel.Content.Sources;
 using Kestrel.Content.Validation;
 
@@ -51,6 +52,63 @@ public sealed class CaseInterrogationTests(BuiltContentFixture built) : IClassFi
                 $"{caseFile}: \"{ask}\" to {name} should be answered by '{clue.Topic}', got \"{answer}\".");
             context.Add("玩家:" + ask);
             context.Add(name + ":" + answer);
+        }
+    }
+
+    /// <summary>
+    /// The chain played as a player would word it, with questions from the question set rather than the authored
+    /// ones, within each suspect's allowance, ending with the culprit confronted: the lie must crack.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CasesAndLanguages))]
+    public async Task A_player_in_their_own_words_reaches_the_lines_that_break_the_lie(string caseFile, string language)
+    {
+        var c = Case(caseFile);
+        bool zh = language == "Chinese";
+        var lang = zh ? "zh" : "en";
+        var set = Evaluator.ReadSets(Path.Combine(Repository.Content, "eval")).Single(s => s.Case == c.Id);
+        using var client = new ChatClient(built.Host, built.Cipher.Key, built.Cipher.Iv);
+        var contexts = new Dictionary<int, List<string>>();
+
+        async Task<string> Ask(int roleId, string question)
+        {
+            var suspect = c.FindSuspect(roleId)!;
+            string name = zh ? suspect.Name.Zh : suspect.Name.En;
+            var context = contexts.TryGetValue(roleId, out var seen) ? seen : contexts[roleId] = [];
+            string answer = await client.AskAsync(c.Id, roleId, name, question, language, context);
+            context.Add("玩家:" + question);
+            context.Add(name + ":" + answer);
+            return answer;
+        }
+
+        string Natural(int roleId, string expect, string fallback) => set.Questions
+            .FirstOrDefault(q => q.Suspect == roleId && q.Lang == lang && q.Expect == expect && q.Context.Count == 0)?.Ask ?? fallback;
+
+        foreach (var clue in c.Clues)
+        {
+            var topic = c.FindSuspect(clue.Suspect)!.FindTopic(clue.Topic)!;
+            var ask = Natural(clue.Suspect, clue.Topic, zh ? clue.Ask.Zh : clue.Ask.En);
+            var answer = await Ask(clue.Suspect, ask);
+            Assert.True((zh ? topic.Answers.Zh : topic.Answers.En).Contains(answer),
+                $"{caseFile}: \"{ask}\" should be answered by '{clue.Topic}', got \"{answer}\".");
+        }
+
+        var culprit = c.FindSuspect(c.Culprit)!;
+        var lie = culprit.Topics.First(t => t.Lie && t.Cornered is not null);
+        var confront = set.Questions.FirstOrDefault(q => q.Suspect == c.Culprit && q.Lang == lang && q.Expect == "cornered:" + lie.Id);
+        Assert.True(confront is not null, $"{caseFile}: the question set has no {lang} confrontation of the lie '{lie.Id}'.");
+        foreach (var earlier in confront.Context)
+        {
+            await Ask(c.Culprit, earlier);
+        }
+
+        var cracked = await Ask(c.Culprit, confront.Ask);
+        Assert.True((zh ? lie.Cornered!.Answers.Zh : lie.Cornered!.Answers.En).Any(cracked.Contains),
+            $"{caseFile}: \"{confront.Ask}\" should corner '{lie.Id}', got \"{cracked}\".");
+        foreach (var (roleId, context) in contexts)
+        {
+            Assert.True(context.Count / 2 <= c.FindSuspect(roleId)!.Questions,
+                $"{caseFile}: suspect {roleId} was asked {context.Count / 2} questions, over the allowance.");
         }
     }
 
