@@ -173,10 +173,11 @@ public sealed class EmbeddedBrain : IChatBrain
         foreach (var (act, baseScore) in ActBase)
         {
             var score = acts.ContainsKey(act) ? baseScore : 0;
-            if (score > 0 && act is DiscourseActs.Accusation or DiscourseActs.Suspect)
+            if (score > 0 && act is DiscourseActs.Accusation or DiscourseActs.Suspect or DiscourseActs.Condolence or DiscourseActs.Pressure)
             {
-                // "did you poison him" is an accusation however plainly it names the poison
-                score = Math.Max(score, bestTopicScore + 0.5);
+                // "did you poison him" is an accusation however plainly it names the poison, "I'm sorry about your
+                // uncle" a condolence however plainly it names him
+                score = Math.Max(score, bestTopicScore + (act is DiscourseActs.Accusation or DiscourseActs.Suspect ? 0.5 : 0.2));
             }
 
             if (actLikeness is not null)

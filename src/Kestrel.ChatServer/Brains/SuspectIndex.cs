@@ -119,7 +119,7 @@ public sealed class SuspectIndex
             var match = m.Match(q, out var position);
             if (match > 0)
             {
-                var focus = m.IsChinese ? 1.0 : IsFocus(q, position) ? FocusBoost : WhFactor(m, q, position);
+                var focus = m.IsChinese ? 1.0 : WhWords.Contains(m.Key) ? WhFactor(m, q, position) : IsFocus(q, position) ? FocusBoost : 1.0;
                 found.Add((m, w * match * focus, position, match));
             }
         }
