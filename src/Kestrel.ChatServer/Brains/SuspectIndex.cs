@@ -63,11 +63,28 @@ public sealed class SuspectIndex
         var personBonus = CueLexicon.CitesSomeone(q.Lower, q.Raw) ? PersonBonus * 0.4 : PersonBonus;
         var scores = new double[Topics.Length];
         var terms = q.ContentTerms();
+
+        // a phrase one topic finds ("see the body") claims its words from the others ("see")
+        var claimed = new Dictionary<int, int>();
+        for (var i = 0; i < Topics.Length; i++)
+        {
+            foreach (var (m, _) in Topics[i].Triggers)
+            {
+                if (!m.IsChinese && m.Key.Contains(' ') && m.Match(q, out var at) >= 0.75)
+                {
+                    for (var k = 0; k <= m.Key.Count(ch => ch == ' '); k++)
+                    {
+                        claimed.TryAdd(at + k, i);
+                    }
+                }
+            }
+        }
+
         var share = q.IsChinese ? 0.35 : 0.15;
         for (var i = 0; i < Topics.Length; i++)
         {
             var entry = Topics[i];
-            scores[i] = TriggerScore(entry.Triggers, q);
+            scores[i] = TriggerScore(entry.Triggers, q, claimed, i);
             var shared = 0.0;
             foreach (var t in terms)
             {
@@ -111,7 +128,8 @@ public sealed class SuspectIndex
     }
 
     /// <summary>Sum over the triggers found, each once; of overlapping finds only the longest counts.</summary>
-    public static double TriggerScore((TriggerMatcher Matcher, double Weight)[] triggers, QuestionText q)
+    public static double TriggerScore((TriggerMatcher Matcher, double Weight)[] triggers, QuestionText q,
+        IReadOnlyDictionary<int, int>? claimed = null, int topic = -1)
     {
         var found = new List<(TriggerMatcher M, double Score, int Position, double Match)>();
         foreach (var (m, w) in triggers)
@@ -120,6 +138,12 @@ public sealed class SuspectIndex
             if (match > 0)
             {
                 var focus = m.IsChinese ? 1.0 : WhWords.Contains(m.Key) ? WhFactor(m, q, position) : IsFocus(q, position) ? FocusBoost : 1.0;
+                if (claimed is not null && !m.IsChinese && !m.Key.Contains(' ')
+                    && claimed.TryGetValue(position, out var owner) && owner != topic)
+                {
+                    focus *= 0.5;
+                }
+
                 found.Add((m, w * match * focus, position, match));
             }
         }
