@@ -69,9 +69,24 @@ public sealed class CaseIndex
         {
             _suspects[s.RoleId] = new SuspectIndex(this, s);
         }
+
+        _read.Clear();
     }
 
     public CaseEntry Case { get; }
+
+    private readonly Dictionary<string, QuestionText> _read = new(StringComparer.Ordinal);
+
+    /// <summary>An authored text read once while the case is indexed (a line is often found by several topics).</summary>
+    public QuestionText Read(string text)
+    {
+        if (!_read.TryGetValue(text, out var q))
+        {
+            _read[text] = q = new QuestionText(text);
+        }
+
+        return q;
+    }
 
     public List<CaseEntity> Entities { get; } = [];
 

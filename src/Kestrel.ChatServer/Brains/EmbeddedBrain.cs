@@ -23,6 +23,9 @@ public sealed class EmbeddedBrain : IChatBrain
     /// <summary>Acts are plain in their wording; likeness in meaning counts only when it is close.</summary>
     public const double ActSemanticFloor = 0.55;
 
+    /// <summary>A word score this high, with no other topic near it, needs no second opinion from the sentence model.</summary>
+    public const double DecisiveScore = 4.0;
+
     private static readonly IReadOnlyDictionary<string, double> ActBase = new Dictionary<string, double>(StringComparer.Ordinal)
     {
         [DiscourseActs.Accusation] = 4.2,
@@ -143,9 +146,9 @@ public sealed class EmbeddedBrain : IChatBrain
 
         float[]? topicLikeness = null;
         Dictionary<string, float>? actLikeness = null;
-        if (semantic is not null && !q.IsChinese && q.Words.Count > 0)
+        if (semantic is not null && !q.IsChinese && q.Words.Count > 0 && !Decisive(scores))
         {
-            var v = semantic.Embedder.Embed([q.Raw])[0];
+            var v = semantic.Embedder.EmbedQuestion(q.Raw);
             topicLikeness = semantic.TopicLikeness(question.Case.Id, suspect.RoleId, v);
             actLikeness = semantic.ActLikeness(v);
         }
@@ -268,6 +271,29 @@ public sealed class EmbeddedBrain : IChatBrain
             BrainChoiceKind.Cornered => Cornered(suspect, best.Id, memory, language, best.Score),
             _ => Topic(suspect, best.Id, memory, language, best.Score),
         };
+    }
+
+    /// <summary>
+    /// The words alone settle it: one topic far ahead of every other. Meaning is then not asked, which spares the
+    /// sentence model most of the questions players type.
+    /// </summary>
+    private static bool Decisive(double[] scores)
+    {
+        double best = 0, second = 0;
+        foreach (var s in scores)
+        {
+            if (s > best)
+            {
+                second = best;
+                best = s;
+            }
+            else if (s > second)
+            {
+                second = s;
+            }
+        }
+
+        return best >= DecisiveScore && second <= best * 0.4;
     }
 
     /// <summary>Whether a topic's lines name a person: "Jonah's boat" in what was just said.</summary>

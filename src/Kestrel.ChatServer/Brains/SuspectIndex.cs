@@ -36,7 +36,8 @@ public sealed class SuspectIndex
         Suspect = suspect;
         Topics = suspect.Topics.Select(t => new TopicEntry(t, Prepare(@case, t), Mentions(@case, t),
             t.Cornered?.Triggers.En.Concat(t.Cornered.Triggers.Zh).Select(w => new TriggerMatcher(w)).Where(m => m.CanMatch).ToArray() ?? [],
-            t.Cornered is null ? [] : Mentions(@case, t.Cornered.Triggers.En.Concat(t.Cornered.Triggers.Zh)))).ToArray();
+            t.Cornered is null ? [] : Mentions(@case, t.Cornered.Triggers.En.Concat(t.Cornered.Triggers.Zh)),
+            LineWords(@case, t))).ToArray();
         foreach (var word in Topics.SelectMany(t => t.LineWords).Distinct())
         {
             var df = Topics.Count(t => t.LineWords.Contains(word));
@@ -238,12 +239,24 @@ public sealed class SuspectIndex
             .Concat(t.Answers.En).Concat(t.Answers.Zh).Concat(t.Followups.En).Concat(t.Followups.Zh)
             .Concat(t.Examples.En).Concat(t.Examples.Zh));
 
+    private static HashSet<string> LineWords(CaseIndex @case, TopicKnowledge t)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var text in t.Answers.En.Concat(t.Answers.Zh).Concat(t.Followups.En).Concat(t.Followups.Zh)
+                     .Concat(t.Examples.En).Concat(t.Examples.Zh).Concat(t.Triggers.En).Concat(t.Triggers.Zh))
+        {
+            set.UnionWith(@case.Read(text).ContentTerms().Where(w => w.Length >= 2));
+        }
+
+        return set;
+    }
+
     private static HashSet<string> Mentions(CaseIndex @case, IEnumerable<string> texts)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var text in texts)
         {
-            var q = new QuestionText(text);
+            var q = @case.Read(text);
             foreach (var e in @case.Entities)
             {
                 if (e.Knowledge.Kind is not (EntityKnowledge.Person or EntityKnowledge.Victim) && e.IsIn(q))
