@@ -41,6 +41,8 @@ public class BrainChooseBench
     {
         var q = _questions[_next];
         _next = (_next + 1) % _questions.Length;
+        // unseen questions only: the server's cache of asked questions would make the mix look cheaper than play
+        _mix.ForgetQuestions();
         return _mix.Brain.Choose(q);
     }
 }

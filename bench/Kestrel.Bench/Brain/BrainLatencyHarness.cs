@@ -34,6 +34,8 @@ public static class BrainLatencyHarness
         for (int i = 0; i < count; i++)
         {
             var q = questions[i % questions.Length];
+            // each question as if never asked before: the cost of the sentence model, not of its cache
+            mix.ForgetQuestions();
             long start = Stopwatch.GetTimestamp();
             mix.Brain.Choose(q);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -42,6 +42,9 @@ internal sealed class BrainQuestionMix : IDisposable
 
     public EmbeddedBrain Brain { get; }
 
+    /// <summary>Every question unseen again: the server keeps the vectors of questions it was asked before.</summary>
+    public void ForgetQuestions() => _models.Embedder.Result!.ForgetQuestions();
+
     public ChatQuestion[] EnglishQuestions { get; }
 
     public ChatQuestion[] ChineseQuestions { get; }

@@ -78,6 +78,15 @@ public sealed class SentenceEmbedder : IDisposable
         return v;
     }
 
+    /// <summary>Forgets the questions' vectors: for measuring what an unseen question costs.</summary>
+    public void ForgetQuestions()
+    {
+        lock (_recent)
+        {
+            _recent.Clear();
+        }
+    }
+
     /// <summary>One unit vector per text, in order.</summary>
     public float[][] Embed(IReadOnlyList<string> texts)
     {
