@@ -124,21 +124,31 @@ public sealed class CaseIndex
     /// <summary>A name whole and in its parts: "Clara Moss", "Clara", "Moss"; "克拉拉·莫斯", "克拉拉", "莫斯".</summary>
     public static IEnumerable<string> NameParts(LocalizedText name)
     {
-        yield return name.En;
+        yield return name.En.Trim();
         foreach (var part in name.En.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (part.TrimEnd('.').Length >= 3)
+            var bare = part.TrimEnd('.');
+            if (bare.Length >= 2 && !Titles.Contains(bare))
+            {
+                yield return bare;
+            }
+        }
+
+        yield return name.Zh.Trim();
+        foreach (var part in name.Zh.Split(['·', '•', '・', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (part != name.Zh.Trim())
             {
                 yield return part;
             }
         }
-
-        yield return name.Zh;
-        foreach (var part in name.Zh.Split(['·', '•', '・', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            yield return part;
-        }
     }
+
+    // "Mrs Finch" is found by "Finch"; nobody is found by "Mrs"
+    private static readonly HashSet<string> Titles = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "mr", "mrs", "ms", "miss", "dr", "sir", "madam", "mme", "mlle", "herr", "frau", "de", "van", "von", "the",
+    };
 
     private static IEnumerable<string> ChineseWords(CaseEntry c)
     {
