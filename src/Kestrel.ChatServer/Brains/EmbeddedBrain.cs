@@ -176,7 +176,7 @@ public sealed class EmbeddedBrain : IChatBrain
         foreach (var (act, baseScore) in ActBase)
         {
             var score = acts.ContainsKey(act) ? baseScore : 0;
-            if (score > 0 && act is DiscourseActs.Accusation or DiscourseActs.Suspect or DiscourseActs.Condolence or DiscourseActs.Pressure)
+            if (score > 0 && act is DiscourseActs.Accusation or DiscourseActs.Suspect or DiscourseActs.Condolence)
             {
                 // "did you poison him" is an accusation however plainly it names the poison, "I'm sorry about your
                 // uncle" a condolence however plainly it names him
@@ -208,10 +208,14 @@ public sealed class EmbeddedBrain : IChatBrain
             var lastTopic = index.Topics[li];
             var bridged = mentioned.Any(e => lastTopic.Entities.Contains(e.Knowledge.Id) || e.Knowledge.Kind == EntityKnowledge.Person
                 && LineMentions(lastTopic.Topic, e));
-            var score = (CueLexicon.IsFollowup(q.Lower, q.Raw) ? 3.0 : 0)
-                        + (CueLexicon.LeansOnContext(q.Lower, q.Raw) ? q.Length <= 5 ? 2.0 : q.Length <= 9 ? 0.9 : 0 : 0)
+            var cue = CueLexicon.IsFollowup(q.Lower, q.Raw);
+            var leans = CueLexicon.LeansOnContext(q.Lower, q.Raw);
+            var score = (cue ? 3.0 : 0)
+                        + (leans ? q.Length <= 5 ? 2.0 : q.Length <= 9 ? 0.9 : 0 : 0)
+                        // "Did you see who it was?": asking after something and pointing back at it
+                        + (cue && leans ? 1.0 : 0)
                         + (bridged ? 1.0 : 0)
-                        + Math.Min(2.4, 1.0 * lastTopic.SharedWords(q))
+                        + Math.Min(3.0, 1.5 * lastTopic.SharedWords(q))
                         // "Disagreed how?", "什么分歧？": too short to be about anything but the last answer
                         + (bestTopicScore < MinScore && q.Length <= 3 ? 1.2 : 0)
                         + Math.Min(2.0, scores[li]) * 0.3;
