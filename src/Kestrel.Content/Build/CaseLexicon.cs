@@ -21,7 +21,8 @@ public static class CaseLexicon
             var terms = new LocalizedList();
             AddName(terms, suspect.Name);
             AddAll(terms, suspect.Aliases);
-            foreach (var other in source.Suspects)
+            // without authored aliases, what the others' topics about this suspect are found by stands in for them
+            foreach (var other in suspect.Aliases is null ? source.Suspects : [])
             {
                 foreach (var t in other.Topics)
                 {
