@@ -3,7 +3,8 @@ using System.IO.Pipelines;
 using System.Text.Json;
 using Kestrel.ChatServer.Brains;
 using Kestrel.ChatServer.Knowledge;
-using Kestrel.ChatServer.Protocol;
+using Kestrel.Protocol;
+using Kestrel.Util;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
@@ -22,11 +23,6 @@ internal sealed class ChatEndpoint
     private static readonly byte[] DataPrefix = "data: "u8.ToArray();
     private static readonly byte[] EventEnd = "\n\n"u8.ToArray();
     private static readonly byte[] Done = "data: [DONE]\n\n"u8.ToArray();
-    private static readonly JsonEncodedText ResultName = JsonEncodedText.Encode("result");
-    private static readonly JsonEncodedText MessageName = JsonEncodedText.Encode("message");
-    private static readonly JsonEncodedText DataName = JsonEncodedText.Encode("data");
-    private static readonly JsonEncodedText ContentName = JsonEncodedText.Encode("content");
-    private static readonly JsonEncodedText CreatedName = JsonEncodedText.Encode("created");
 
     private readonly CaseKnowledge _knowledge;
     private readonly IChatBrain _brain;
@@ -122,14 +118,14 @@ internal sealed class ChatEndpoint
     {
         writer.Write(DataPrefix);
         json.Reset(writer);
-        json.WriteStartObject();
-        json.WriteNumber(ResultName, result);
-        json.WriteString(MessageName, message);
-        json.WriteStartObject(DataName);
-        json.WriteString(ContentName, content);
-        json.WriteNumber(CreatedName, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        json.WriteEndObject();
-        json.WriteEndObject();
+        // the game's own reply type, so the two sides cannot disagree on a name
+        var item = new ChatData
+        {
+            Result = result,
+            Message = message,
+            Data = new ChatContent { Content = content, Created = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() },
+        };
+        JsonSerializer.Serialize(json, item, ChatJsonContext.Default.ChatData);
         json.Flush();
         writer.Write(EventEnd);
     }

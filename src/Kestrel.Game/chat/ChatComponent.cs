@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Framework.WebRequest;
 using Kestrel.Localization;
+using Kestrel.Protocol;
 using Kestrel.Util;
 using Kestrel.Utils;
 using KS;
@@ -173,7 +173,7 @@ public sealed class ChatComponent : FrameworkComponent
             return;
         }
 
-        if (!DRGlobalConfig.TryDecodeCode(row.Code, out string key, out string? iv))
+        if (!GlobalTableReader.TryDecodeCode(row.Code, out string key, out string? iv))
         {
             KestrelLogger.LogError(LogTag, "The global table's code is not Base64; questions cannot be encrypted.");
             return;
@@ -640,29 +640,5 @@ public sealed class ChatComponent : FrameworkComponent
         question.MessageState = MessageState.Received;
         UpdateMessageState(question.MsgId, MessageState.Received);
         GameEntry.Event.Fire(this, ChatReceivedEventArgs.Create(reply));
-    }
-
-    /// <summary>One item of the reply stream.</summary>
-    public sealed class ChatData
-    {
-        /// <summary>0: a piece of the reply; above 0: the server refused or failed the question.</summary>
-        [JsonPropertyName("result")]
-        public int Result { get; set; }
-
-        [JsonPropertyName("message")]
-        public string? Message { get; set; }
-
-        [JsonPropertyName("data")]
-        public ChatContent? Data { get; set; }
-    }
-
-    /// <summary>The piece an item carries.</summary>
-    public sealed class ChatContent
-    {
-        [JsonPropertyName("content")]
-        public string? Content { get; set; }
-
-        [JsonPropertyName("created")]
-        public long Created { get; set; }
     }
 }

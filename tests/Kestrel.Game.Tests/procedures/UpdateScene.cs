@@ -12,6 +12,7 @@ using Kestrel.Game.Tests.cases;
 using Kestrel.Game.Tests.core;
 using Kestrel.Procedure;
 using Kestrel.Utils;
+using Kestrel.Protocol;
 
 namespace Kestrel.Game.Tests.procedures;
 
@@ -58,7 +59,7 @@ internal sealed class UpdateScene : IAsyncDisposable
             rows.Add(row.ToBytes());
         }
 
-        return BinaryRowWriter.FrameTable(rows);
+        return TableFraming.Frame(rows);
     }
 
     public void Package(string assetName, byte[] bytes)

@@ -1,4 +1,4 @@
-namespace Kestrel.ChatServer.Protocol;
+namespace Kestrel.Protocol;
 
 /// <summary>The "result" codes of reply items; anything above 0 makes the game fail the question.</summary>
 public static class ReplyResult

@@ -1,23 +1,13 @@
 using System.Text;
 
-namespace Kestrel;
+namespace Kestrel.Protocol;
 
-/// <summary>Writes rows in the binary table form that <see cref="BinaryRowReader"/> reads.</summary>
+/// <summary>Writes rows in the binary table form that <see cref="BinaryRowReader"/> reads; <see cref="TableFraming"/> frames them.</summary>
 public sealed class BinaryRowWriter
 {
     private readonly MemoryStream _row = new();
 
-    public void Write7BitEncodedInt32(int value)
-    {
-        uint v = (uint)value;
-        while (v >= 0x80)
-        {
-            _row.WriteByte((byte)(v | 0x80));
-            v >>= 7;
-        }
-
-        _row.WriteByte((byte)v);
-    }
+    public void Write7BitEncodedInt32(int value) => SevenBitEncoding.Write(_row, value);
 
     public void WriteString(string value)
     {
@@ -29,6 +19,7 @@ public sealed class BinaryRowWriter
 
     public void WriteStringList(IReadOnlyList<string> values)
     {
+        ArgumentNullException.ThrowIfNull(values);
         Write7BitEncodedInt32(values.Count);
         foreach (var v in values)
         {
@@ -38,6 +29,7 @@ public sealed class BinaryRowWriter
 
     public void WriteInt32List(IReadOnlyList<int> values)
     {
+        ArgumentNullException.ThrowIfNull(values);
         Write7BitEncodedInt32(values.Count);
         foreach (var v in values)
         {
@@ -51,20 +43,5 @@ public sealed class BinaryRowWriter
         var bytes = _row.ToArray();
         _row.SetLength(0);
         return bytes;
-    }
-
-    /// <summary>Frames rows as a table file: each row's byte length as a 7-bit integer, then the row.</summary>
-    public static byte[] FrameTable(IEnumerable<byte[]> rows)
-    {
-        var table = new BinaryRowWriter();
-        using var output = new MemoryStream();
-        foreach (var row in rows)
-        {
-            table.Write7BitEncodedInt32(row.Length);
-            output.Write(table.TakeRow());
-            output.Write(row);
-        }
-
-        return output.ToArray();
     }
 }

@@ -6,18 +6,18 @@ namespace Kestrel.Util;
 public sealed class ClientInfo
 {
     [JsonPropertyName("gameCode")]
-    public string GameCode { get; set; } = string.Empty;
+    public string? GameCode { get; set; }
 
     [JsonPropertyName("versionName")]
-    public string VersionName { get; set; } = string.Empty;
+    public string? VersionName { get; set; }
 
     [JsonPropertyName("versionCode")]
     public int VersionCode { get; set; }
 
     [JsonPropertyName("deviceId")]
-    public string DeviceId { get; set; } = string.Empty;
+    public string? DeviceId { get; set; }
 
     /// <summary>"ios" on iPhone and iPad, "android" everywhere else.</summary>
     [JsonPropertyName("os")]
-    public string Os { get; set; } = string.Empty;
+    public string? Os { get; set; }
 }

@@ -1,9 +1,10 @@
-namespace Kestrel.Framework.DataTable;
+namespace Kestrel.Protocol;
 
-/// <summary>Reads the 7-bit-encoded 32-bit integers of the binary table framing.</summary>
+/// <summary>The 7-bit-encoded 32-bit integers of the binary tables: record lengths, integers, text and list lengths.</summary>
 public static class SevenBitEncoding
 {
     public const string InvalidMessage = "7 bit encoded int is invalid.";
+    public const string EndsInsideMessage = "the data ends inside a 7 bit encoded int.";
 
     /// <summary>
     /// Reads one value at <paramref name="position"/> and moves past it. Groups of 7 bits, least significant first,
@@ -11,6 +12,7 @@ public static class SevenBitEncoding
     /// </summary>
     public static string? TryRead(byte[] bytes, ref int position, int end, out int value)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         uint result = 0;
         int shift = 0;
         int p = position;
@@ -25,7 +27,7 @@ public static class SevenBitEncoding
             if (p >= end)
             {
                 value = 0;
-                return "the data ends inside a 7 bit encoded int.";
+                return EndsInsideMessage;
             }
 
             byte b = bytes[p++];
@@ -40,5 +42,19 @@ public static class SevenBitEncoding
         position = p;
         value = (int)result;
         return null;
+    }
+
+    /// <summary>Writes <paramref name="value"/>; a negative value, as its two's complement, takes 5 bytes.</summary>
+    public static void Write(Stream to, int value)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        uint v = (uint)value;
+        while (v >= 0x80)
+        {
+            to.WriteByte((byte)(v | 0x80));
+            v >>= 7;
+        }
+
+        to.WriteByte((byte)v);
     }
 }

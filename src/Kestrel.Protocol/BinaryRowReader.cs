@@ -1,7 +1,6 @@
 using System.Text;
-using Kestrel.Framework.DataTable;
 
-namespace Kestrel;
+namespace Kestrel.Protocol;
 
 /// <summary>
 /// Reads one binary table row front to back: 7-bit-encoded integers, length-prefixed UTF-8 texts and
