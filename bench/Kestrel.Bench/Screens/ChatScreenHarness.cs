@@ -123,7 +123,7 @@ public static class ChatScreenHarness
 
     private static void Store(MessageInfo m)
     {
-        m.MsgId = ChatComponent.NewMsgId();
+        m.MsgId = ConversationStore.NewMsgId();
         GameEntry.Chat.SaveMessageData(m);
     }
 

@@ -55,7 +55,7 @@ public static class SettingsPrinter
             foreach (var r in d.RoleList)
             {
                 yield return F(DramaComponent.DramaRoleChatCountKey, d.Id, r.RoleId);
-                string conversation = ChatComponent.ConversationKey(d.Id, r.RoleId);
+                string conversation = ConversationStore.ConversationKey(d.Id, r.RoleId);
                 yield return F(ChatComponent.ChatMsgListKey, conversation);
                 foreach (var m in GameEntry.Chat.GetMessageList(d.Id, r.RoleId))
                 {
