@@ -29,6 +29,10 @@ internal sealed class UpdateScene : IAsyncDisposable
 
     public UpdateScene()
     {
+        // the built English texts, as the host loads them before the launch
+        Localization.LocalizationService.Reset();
+        Localization.LocalizationService.SetLanguage(Localization.LocalizationService.English);
+        Kestrel.Hosting.KestrelScene.LoadTranslations(Path.Combine(AppContext.BaseDirectory, "assets"));
         Directory.CreateDirectory(PackagedPath);
         Directory.CreateDirectory(UpdatePath);
     }
@@ -157,6 +161,7 @@ internal sealed class UpdateScene : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         World?.Dispose();
+        Localization.LocalizationService.Reset();
         Application.PlatformOverride = null;
         Application.ReachabilityOverride = null;
         if (Server is not null)

@@ -18,9 +18,7 @@ namespace Kestrel.Procedure;
 public sealed class ProcedureCheckVersion : ProcedureBase
 {
     public const string FailedKey = "UI/Update/CheckVersionFailed";
-    public const string FailedText = "The game could not check for new cases. Check the connection and try again.";
     public const string RetryKey = "UI/Update/Retry";
-    public const string RetryText = "Retry";
 
     private readonly EventHandler<GameEventArgs> m_OnWebRequestSuccess;
     private readonly EventHandler<GameEventArgs> m_OnWebRequestFailure;
@@ -158,7 +156,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     private void ShowFailure()
     {
         ClosePrompt();
-        m_Prompt = ResourcePrompt.Show(FailedKey, FailedText, (RetryKey, RetryText, Retry));
+        m_Prompt = ResourcePrompt.Show(FailedKey, [], (RetryKey, Retry));
     }
 
     private void Retry()

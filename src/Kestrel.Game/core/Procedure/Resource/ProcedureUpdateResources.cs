@@ -19,11 +19,8 @@ public sealed class ProcedureUpdateResources : ProcedureBase
 {
     public const string ProgressFormat = "{0}/{1}, {2}/{3}, {4:P0}, {5}/s";
     public const string CarrierKey = "UI/Update/CarrierNetwork";
-    public const string CarrierText = "New content is ready to download ({0}). You are on a mobile data network.";
     public const string DownloadKey = "UI/Update/DownloadAnyway";
-    public const string DownloadText = "Download";
     public const string FailedKey = "UI/Update/ResourcesFailed";
-    public const string FailedText = "Some new content could not be downloaded. Check the connection and try again.";
 
     private readonly List<UpdateLengthData> m_UpdateLengthData = new();
     private readonly EventHandler<GameEventArgs> m_OnResourceUpdateStart;
@@ -121,7 +118,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         {
             // mobile data may cost the player money: the download waits for a yes
             string size = GetByteLengthString(m_UpdateTotalCompressedLength);
-            m_Prompt = ResourcePrompt.Show(CarrierKey, string.Format(CultureInfo.InvariantCulture, CarrierText, size), (DownloadKey, DownloadText, StartUpdateFromPrompt));
+            m_Prompt = ResourcePrompt.Show(CarrierKey, [size], (DownloadKey, StartUpdateFromPrompt));
             return;
         }
 
@@ -238,7 +235,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         }
 
         ClosePrompt();
-        m_Prompt = ResourcePrompt.Show(FailedKey, FailedText, (ProcedureCheckVersion.RetryKey, ProcedureCheckVersion.RetryText, StartUpdateFromPrompt));
+        m_Prompt = ResourcePrompt.Show(FailedKey, [], (ProcedureCheckVersion.RetryKey, StartUpdateFromPrompt));
     }
 
     private void RefreshProgress()

@@ -11,7 +11,6 @@ namespace Kestrel.Procedure;
 public sealed class ProcedureUpdateVersion : ProcedureBase
 {
     public const string FailedKey = "UI/Update/VersionListFailed";
-    public const string FailedText = "The list of new content could not be downloaded. Check the connection and try again.";
 
     private bool m_UpdateVersionComplete;
     private UpdateVersionListCallbacks? m_UpdateVersionListCallbacks;
@@ -72,7 +71,7 @@ public sealed class ProcedureUpdateVersion : ProcedureBase
     {
         KestrelLogger.LogWarning($"The version list from '{downloadUri}' failed: {errorMessage}");
         ClosePrompt();
-        m_Prompt = ResourcePrompt.Show(FailedKey, FailedText, (ProcedureCheckVersion.RetryKey, ProcedureCheckVersion.RetryText, Retry));
+        m_Prompt = ResourcePrompt.Show(FailedKey, [], (ProcedureCheckVersion.RetryKey, Retry));
     }
 
     private void Retry()

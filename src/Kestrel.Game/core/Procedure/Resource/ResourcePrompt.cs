@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
@@ -21,8 +22,8 @@ public sealed class ResourcePrompt : Behaviour
     /// <summary>The buttons, in the order given.</summary>
     public IReadOnlyList<Button> Buttons { get; private set; } = [];
 
-    /// <summary>Shows the message (a localization key, with its English text when no translation exists) and the buttons.</summary>
-    public static ResourcePrompt Show(string messageKey, string englishMessage, params (string Key, string English, Action OnClick)[] buttons)
+    /// <summary>Shows the message (a localization key, its {0}… filled with <paramref name="messageArgs"/>) and the buttons, each a key too.</summary>
+    public static ResourcePrompt Show(string messageKey, object?[] messageArgs, params (string Key, Action OnClick)[] buttons)
     {
         var root = GameObject.CreateUI(ObjectName);
         var canvas = root.AddComponent<Canvas>();
@@ -39,12 +40,12 @@ public sealed class ResourcePrompt : Behaviour
         prompt.m_Message = text.AddComponent<Text>();
         prompt.m_Message.FontSize = 44;
         prompt.m_Message.Alignment = TextAnchor.MiddleCenter;
-        prompt.m_Message.Content = Translate(messageKey, englishMessage);
+        prompt.m_Message.Content = string.Format(CultureInfo.InvariantCulture, LocalizationService.GetTranslation(messageKey), messageArgs);
 
         var list = new List<Button>(buttons.Length);
         for (int i = 0; i < buttons.Length; i++)
         {
-            var (key, english, onClick) = buttons[i];
+            var (key, onClick) = buttons[i];
             var go = GameObject.CreateUI(key, root.Transform);
             var r = go.RectTransform!;
             float left = buttons.Length == 1 ? 0.3f : 0.1f + i * 0.425f;
@@ -58,7 +59,7 @@ public sealed class ResourcePrompt : Behaviour
             var labelText = label.AddComponent<Text>();
             labelText.FontSize = 40;
             labelText.Alignment = TextAnchor.MiddleCenter;
-            labelText.Content = Translate(key, english);
+            labelText.Content = LocalizationService.GetTranslation(key);
             list.Add(button);
         }
 
@@ -80,11 +81,5 @@ public sealed class ResourcePrompt : Behaviour
         rect.AnchorMax = System.Numerics.Vector2.One;
         rect.OffsetMin = System.Numerics.Vector2.Zero;
         rect.OffsetMax = System.Numerics.Vector2.Zero;
-    }
-
-    private static string Translate(string key, string english)
-    {
-        string text = LocalizationService.GetTranslation(key);
-        return string.IsNullOrEmpty(text) || text == key ? english : text;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using static Kestrel.UI.Templates.ScreenKit;
+using static Kestrel.UI.Templates.TemplateKit;
 
 namespace Kestrel.UI.Templates;
 
@@ -43,7 +43,7 @@ internal static class DramaContentTemplate
         content._btnClose = close.GameObject;
         content._btnOpt = LabelIn(bar.Transform, "TxtOpt", string.Empty, Small, TextPrimary);
         var arrow = Rect("Arrow", bar.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(48, 48));
-        Label(arrow, "▾", Small, TextPrimary, TextAnchor.MiddleCenter);
+        Glyph(arrow, "▾", Small, TextPrimary, TextAnchor.MiddleCenter);
         content._tfArrow = arrow;
         return content;
     }
