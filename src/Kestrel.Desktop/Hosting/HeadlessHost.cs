@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Kestrel.Engine;
+using Kestrel.Hosting;
 
-namespace Kestrel.Hosting;
+namespace Kestrel.Desktop.Hosting;
 
 /// <summary>
 /// Runs the whole game without a window: the real clock at about 60 frames a second, nothing drawn, and an

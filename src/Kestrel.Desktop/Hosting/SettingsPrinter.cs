@@ -3,7 +3,7 @@ using Kestrel.Definition;
 using Kestrel.GamePlay;
 using Kestrel.GamePlay.Drama;
 
-namespace Kestrel.Hosting;
+namespace Kestrel.Desktop.Hosting;
 
 /// <summary>
 /// Prints the settings store decrypted, for debugging. The encrypted store keeps names only as keyed hashes, so

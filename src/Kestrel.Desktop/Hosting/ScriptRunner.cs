@@ -8,8 +8,9 @@ using Kestrel.Engine.UI.Testing;
 using Kestrel.Framework.Procedure;
 using Kestrel.GamePlay;
 using Kestrel.UI;
+using Kestrel.Hosting;
 
-namespace Kestrel.Hosting;
+namespace Kestrel.Desktop.Hosting;
 
 /// <summary>
 /// Plays a script against the running game, one step a line ("#" starts a comment):
