@@ -7,6 +7,7 @@ using Kestrel.Framework;
 using Kestrel.GamePlay;
 using Kestrel.Hosting;
 using Kestrel.Procedure;
+using Kestrel.UI.Screens;
 
 namespace Kestrel.Bench.Screens;
 

@@ -6,6 +6,7 @@ using Kestrel.Hosting;
 using Kestrel.Localization;
 using Kestrel.UI;
 using Kestrel.UI.Templates;
+using Kestrel.UI.Templates.Screens;
 
 namespace Kestrel.Game.Tests.ui;
 
@@ -67,6 +68,15 @@ public sealed class TemplateTextTests : IDisposable
     }
 
     [Fact]
+    public void The_templates_looked_at_include_every_registered_screen_and_popup()
+    {
+        var looked = AllTemplates().Select(t => t.Template).ToHashSet();
+        var registered = ScreenTemplates.All.Select(s => s.Template).Concat(PopupTemplates.Popups.Select(p => p.Template))
+            .Append(LoadingPageTemplate.Template).Append(ForceUpdatePopupTemplate.Template);
+        Assert.All(registered, t => Assert.Contains(t, looked));
+    }
+
+    [Fact]
     public void With_the_Chinese_table_a_template_shows_the_Chinese_text_of_its_key()
     {
         KestrelScene.LoadTranslations(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -92,7 +102,7 @@ public sealed class TemplateTextTests : IDisposable
     private static IEnumerable<(string Name, ObjectTemplate Template)> AllTemplates()
     {
         const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var type in typeof(TemplateKit).Assembly.GetTypes().Where(t => t.Namespace == typeof(TemplateKit).Namespace))
+        foreach (var type in typeof(TemplateKit).Assembly.GetTypes().Where(t => t.Namespace?.StartsWith(typeof(TemplateKit).Namespace!, StringComparison.Ordinal) == true))
         {
             // a property's backing field is the property itself
             foreach (var field in type.GetFields(statics).Where(f => f.FieldType == typeof(ObjectTemplate) && !f.Name.StartsWith('<')))

@@ -5,7 +5,9 @@ using Kestrel.Framework;
 using Kestrel.Framework.Resource;
 using Kestrel.Framework.UI;
 using Kestrel.UI.Common;
+using Kestrel.UI.Popups;
 using Kestrel.UI.Templates;
+using Kestrel.UI.Widgets;
 
 namespace Kestrel.UI.Gallery;
 

@@ -3,6 +3,8 @@ using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
 
+namespace Kestrel.UI.Screens;
+
 /// <summary>One case on the list: title, description, the solved or failed mark, and the lock of a closed case.</summary>
 public sealed class DramaItem : Behaviour
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.UI.Chat;
 using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>The two chat bubbles: the player's question on the right in lamp amber, the reply on the left on a raised panel.</summary>
 internal static class ChatBubbleTemplates

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.UI.Screens;
 using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>"Who did it?": the story panel and one large card per suspect.</summary>
 internal static class DramaAnswerViewTemplate

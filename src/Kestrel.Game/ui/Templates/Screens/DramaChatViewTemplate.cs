@@ -2,9 +2,11 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
+using Kestrel.UI.Chat;
+using Kestrel.UI.Screens;
 using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>
 /// The interrogation: title bar, the conversation with the story preview as its first bubble, the tips line, and

@@ -1,7 +1,7 @@
+using Kestrel.Definition;
 using Kestrel.Framework;
 using Kestrel.Framework.Procedure;
 using Kestrel.Framework.UI;
-using Kestrel.Definition;
 using Kestrel.UI;
 using KS;
 using ProcedureOwner = Kestrel.Framework.Fsm.IFsm<Kestrel.Framework.Procedure.IProcedureManager>;

@@ -1,5 +1,7 @@
 using Kestrel.Definition;
 using Kestrel.UI;
+using Kestrel.UI.Screens;
+using Kestrel.UI.Vo;
 using ProcedureOwner = Kestrel.Framework.Fsm.IFsm<Kestrel.Framework.Procedure.IProcedureManager>;
 
 namespace Kestrel.Procedure;

@@ -1,6 +1,8 @@
 using Kestrel.Definition;
 using Kestrel.Framework;
 using Kestrel.UI;
+using Kestrel.UI.Screens;
+using Kestrel.UI.Vo;
 using ProcedureOwner = Kestrel.Framework.Fsm.IFsm<Kestrel.Framework.Procedure.IProcedureManager>;
 
 namespace Kestrel.Procedure;

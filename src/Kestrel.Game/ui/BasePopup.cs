@@ -3,6 +3,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Tweening;
 using Kestrel.Engine.UI;
 using Kestrel.Framework.UI;
+using Kestrel.UI.Widgets;
 
 namespace Kestrel.UI;
 

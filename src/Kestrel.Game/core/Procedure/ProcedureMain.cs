@@ -1,5 +1,6 @@
 using Kestrel.Definition;
 using Kestrel.UI;
+using Kestrel.UI.Screens;
 using ProcedureOwner = Kestrel.Framework.Fsm.IFsm<Kestrel.Framework.Procedure.IProcedureManager>;
 
 namespace Kestrel.Procedure;
