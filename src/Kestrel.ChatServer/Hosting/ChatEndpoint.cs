@@ -23,6 +23,13 @@ internal sealed class ChatEndpoint
     private static readonly byte[] DataPrefix = "data: "u8.ToArray();
     private static readonly byte[] EventEnd = "\n\n"u8.ToArray();
     private static readonly byte[] Done = "data: [DONE]\n\n"u8.ToArray();
+    // the reply item's names as the game reads them; written by hand, as serializing an object per piece costs
+    // the server about half its throughput
+    private static readonly JsonEncodedText ResultName = JsonEncodedText.Encode(ChatData.ResultName);
+    private static readonly JsonEncodedText MessageName = JsonEncodedText.Encode(ChatData.MessageName);
+    private static readonly JsonEncodedText DataName = JsonEncodedText.Encode(ChatData.DataName);
+    private static readonly JsonEncodedText ContentName = JsonEncodedText.Encode(ChatContent.ContentName);
+    private static readonly JsonEncodedText CreatedName = JsonEncodedText.Encode(ChatContent.CreatedName);
 
     private readonly CaseKnowledge _knowledge;
     private readonly IChatBrain _brain;
@@ -118,14 +125,14 @@ internal sealed class ChatEndpoint
     {
         writer.Write(DataPrefix);
         json.Reset(writer);
-        // the game's own reply type, so the two sides cannot disagree on a name
-        var item = new ChatData
-        {
-            Result = result,
-            Message = message,
-            Data = new ChatContent { Content = content, Created = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() },
-        };
-        JsonSerializer.Serialize(json, item, ChatJsonContext.Default.ChatData);
+        json.WriteStartObject();
+        json.WriteNumber(ResultName, result);
+        json.WriteString(MessageName, message);
+        json.WriteStartObject(DataName);
+        json.WriteString(ContentName, content);
+        json.WriteNumber(CreatedName, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        json.WriteEndObject();
+        json.WriteEndObject();
         json.Flush();
         writer.Write(EventEnd);
     }

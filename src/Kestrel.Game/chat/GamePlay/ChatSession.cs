@@ -130,6 +130,8 @@ public sealed class ChatSession
     public void HandleError(MessageInfo messageInfo)
     {
         ArgumentNullException.ThrowIfNull(messageInfo);
+        // the record given is the one the screen holds, whether or not the store has it
+        messageInfo.MessageState = MessageState.Failed;
         _store.UpdateMessageState(messageInfo.MsgId, MessageState.Failed);
         GameEntry.Event.Fire(_owner, ChatFailedEventArgs.Create(messageInfo));
     }
