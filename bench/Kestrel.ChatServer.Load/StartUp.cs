@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Kestrel.ChatServer.Protocol;
+using Kestrel.Protocol;
 
 /// <summary>
 /// The built standalone server (<c>dotnet Kestrel.ChatServer.dll --urls ...</c>) from process start to its first
@@ -145,7 +145,7 @@ internal static class StartUp
         const string json = "{\"client\":{\"gameCode\":\"bench\",\"versionName\":\"1.0\",\"versionCode\":10,\"deviceId\":\"start-up\",\"os\":\"android\"}," +
                             "\"data\":{\"levelId\":1,\"player\":\"Detective\",\"role\":\"Suspect\",\"roleId\":2,\"content\":\"Where were you when the storm hit?\"," +
                             "\"language\":\"English\",\"context\":[]},\"timestamp\":1700000000000}";
-        return Convert.ToBase64String(new DesCipher(key, iv).Encrypt(Encoding.UTF8.GetBytes(json)));
+        return Convert.ToBase64String(new DesCipher(key, iv!).Encrypt(Encoding.UTF8.GetBytes(json)));
     }
 
     private static int FreePort()
