@@ -41,6 +41,16 @@ public sealed class CaseIndex
         VictimKeys = new HashSet<string>(Entities.Where(e => e.Knowledge.Kind == EntityKnowledge.Victim)
             .SelectMany(e => e.Terms).Select(t => t.Key), StringComparer.Ordinal);
 
+        // a suspect who shares the victim's surname is not named by it: "Calloway" means the dead man
+        for (var i = 0; i < Entities.Count; i++)
+        {
+            var e = Entities[i];
+            if (e.Knowledge.Kind == EntityKnowledge.Person && e.Terms.Any(t => VictimKeys.Contains(t.Key)))
+            {
+                Entities[i] = e with { Terms = e.Terms.Where(t => !VictimKeys.Contains(t.Key)).ToArray() };
+            }
+        }
+
         // how many kinds of topic, across the case, each trigger word is found in
         var kindsOf = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var s in @case.Suspects)

@@ -45,7 +45,7 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\b(did|do|have) you (really )?(kill|murder|poison|push|stab|strangle|shoot|hit|strike|hurt|drown|attack|do it|do this|do that)\b|\byou (killed|murdered|poisoned|pushed|stabbed|strangled|shot|did it|did this|done it)\b|\b(was|is) it you\b|\b(you are|you're|you were|are you|were you) (the )?(killer|murderer|culprit|one who)\b|\bconfess\b|\badmit (it|that you|you)\b|\byou had (him|her) killed\b|\bit was you\b")]
     private static partial Regex AccusationEn();
 
-    [GeneratedRegex(@"是[你您](杀|干|害|推|下毒|动的手|做的|把)|[你您](杀|害|毒|推)(了|死|的)|凶手(就)?是[你您]|[你您](就)?是凶手|认罪|承认吧|[你您]干的|是不是[你您]|[你您]下的毒|[你您]动的手|是[你您]下的|[你您]下的吧|是[你您]吧|就是[你您]")]
+    [GeneratedRegex(@"是[你您](杀|干|害|推|下毒|动的手|做的|把|勒|掐|捅|砸|打)|[你您](杀|害|毒|推|勒|掐|捅|砸|打)(了|死|的)|凶手(就)?是[你您]|[你您](就)?是凶手|认罪|承认吧|[你您]干的|是不是[你您]|[你您]下的毒|[你您]动的手|是[你您]下的|[你您]下的吧|凶手就是[你您]")]
     private static partial Regex AccusationZh();
 
     [GeneratedRegex(@"\b(you're|you are|you were|you've been|stop|quit) (lying|a liar|lie)\b|\bliar\b|\b(don't|do not|dont|can't|cannot) believe\b|\b(tell|want) (me )?the truth\b|\bcome on\b|\bbullshit\b|\bi know (you|that you)\b|\b(pack of )?lies\b|\blie\b|\bdon't (lie|play)\b|\bnot buying\b|\bthat's (a lie|not true|impossible)\b|\bhiding the truth\b|\bstop (it|pretending)\b|\bnot the whole truth\b")]

@@ -138,7 +138,7 @@ public sealed class SuspectIndex
             var match = m.Match(q, out var position);
             if (match > 0)
             {
-                var focus = m.IsChinese ? 1.0 : WhWords.Contains(m.Key) ? WhFactor(m, q, position) : IsFocus(q, position) ? FocusBoost : 1.0;
+                var focus = m.IsChinese ? 1.0 : StartsWithWh(m) ? WhFactor(m, q, position) : IsFocus(q, position) ? FocusBoost : 1.0;
                 if (claimed is not null && !m.IsChinese && !m.Key.Contains(' ')
                     && claimed.TryGetValue(position, out var owner) && owner != topic)
                 {
@@ -182,7 +182,8 @@ public sealed class SuspectIndex
         return score;
     }
 
-    private static readonly HashSet<string> WhWords = new(StringComparer.Ordinal) { "where", "when", "why", "who", "how" };
+    // the stems, as the matcher keeps them ("where" is "wher")
+    private static readonly HashSet<string> WhWords = new[] { "where", "when", "why", "who", "how" }.Select(w => TextTerms.Stem(w)).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>
     /// A question word counts when it asks the question ("When did you last see him?") and little in a clause
@@ -190,12 +191,19 @@ public sealed class SuspectIndex
     /// </summary>
     private static double WhFactor(TriggerMatcher m, QuestionText q, int position)
     {
-        if (!WhWords.Contains(m.Key) || position < 0)
+        if (!StartsWithWh(m) || position < 0)
         {
             return 1.0;
         }
 
         return position == q.HeadIndex ? 1.25 : 0.5;
+    }
+
+    /// <summary>"where", or a phrase led by it ("where were you"): asks only where it heads the question.</summary>
+    private static bool StartsWithWh(TriggerMatcher m)
+    {
+        var space = m.Key.IndexOf(' ');
+        return WhWords.Contains(space < 0 ? m.Key : m.Key[..space]);
     }
 
     private static bool IsFocus(QuestionText q, int position)
