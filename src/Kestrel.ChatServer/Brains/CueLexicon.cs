@@ -51,7 +51,7 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\b(you're|you are|you were|you've been|stop|quit) (lying|a liar|lie)\b|\bliar\b|\b(don't|do not|dont|can't|cannot) believe\b|\b(tell|want) (me )?the truth\b|\bcome on\b|\bbullshit\b|\bi know (you|that you)\b|\b(pack of )?lies\b|\blie\b|\bdon't (lie|play)\b|\bnot buying\b|\bthat's (a lie|not true|impossible)\b|\bhiding the truth\b|\bstop (it|pretending)\b|\bnot the whole truth\b")]
     private static partial Regex PressureEn();
 
-    [GeneratedRegex(@"撒谎|说谎|骗人|骗我|不信|说实话|老实(说|交代|点)|别装|胡说|瞎说|鬼话|编的|实话实说|别骗|少来|糊弄|不老实|你确定你没")]
+    [GeneratedRegex(@"撒谎|说谎|骗人|骗我|不信|不相信|说实话|老实(说|交代|点)|别装|胡说|瞎说|鬼话|编的|实话实说|别骗|少来|糊弄|不老实|你确定你没")]
     private static partial Regex PressureZh();
 
     [GeneratedRegex(@"\bwho (do you think|do you reckon|would|could|might|else would|else could)\b.*\b(did|kill|killed|do|done|murder|murdered|responsible|want|wanted|hurt|behind|poison|poisoned|push|pushed|stab|stabbed|strangle|strangled|shot|hit|struck|drown|drowned|attack|attacked|harm|harmed)\b|\bwho (did it|did this|killed|murdered|poisoned|pushed|stabbed|is the killer|is responsible|was it)\b|\b(do you )?suspect (anyone|someone|anybody)\b|\bwho do you suspect\b|\bany idea who\b|\bwho's (the killer|responsible|behind)\b|\byour (money|bet)'s on\b|\bmoney on\b|\bbet on\b|\bwho is guilty\b|\bwho's guilty\b")]
@@ -66,7 +66,7 @@ public static partial class CueLexicon
     [GeneratedRegex(@"(你好|您好|嗨|哈喽|早上好|晚上好|下午好|早安|早啊|您早|你早)|还好吗|还好吧|怎么样了|累不累|累了吧|辛苦了|吓坏了吧|打扰一下|方便问几个问题|问你几个问题")]
     private static partial Regex GreetingZh();
 
-    [GeneratedRegex(@"\bsorry (for|about) your loss\b|\bcondolence|\b(so|very|truly|really) sorry\b|\bmy sympath|\bsorry to hear\b|\bsorry (about|for) (him|her|\w+)\W*$|\bmust be (hard|difficult|terrible)\b|\bi'm sorry\b|\bi am sorry\b|\bhe'll be missed\b|\bshe'll be missed\b")]
+    [GeneratedRegex(@"\bsorry (for|about) your loss\b|\bcondolence|\b(so|very|truly|really) sorry\b|\bmy sympath|\bsorry to hear\b|\bsorry (about|for) (your |the |poor )?(him|her|\w+)\W*$|\bmust be (hard|difficult|terrible)\b|\bi'm sorry\b|\bi am sorry\b|\bhe'll be missed\b|\bshe'll be missed\b")]
     private static partial Regex CondolenceEn();
 
     [GeneratedRegex(@"节哀|哀悼|遗憾|难过|难受|不好受|伤心|请保重|很抱歉|深表|顺变|想开点|别太伤心")]
