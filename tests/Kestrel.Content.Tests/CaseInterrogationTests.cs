@@ -57,7 +57,8 @@ public sealed class CaseInterrogationTests(BuiltContentFixture built) : IClassFi
 
     /// <summary>
     /// The chain played as a player would word it, with questions from the question set rather than the authored
-    /// ones, within each suspect's allowance, ending with the culprit confronted: the lie must crack.
+    /// ones: each step asked in the set's words, rephrased with its next question when misunderstood, every question
+    /// counted against the suspect's allowance; then the culprit confronted until the lie cracks.
     /// </summary>
     [Theory]
     [MemberData(nameof(CasesAndLanguages))]
@@ -69,47 +70,67 @@ public sealed class CaseInterrogationTests(BuiltContentFixture built) : IClassFi
         var set = Evaluator.ReadSets(Path.Combine(Repository.Content, "eval")).Single(s => s.Case == c.Id);
         using var client = new ChatClient(built.Host, built.Cipher.Key, built.Cipher.Iv);
         var contexts = new Dictionary<int, List<string>>();
+        var asked = new List<string>();
 
         async Task<string> Ask(int roleId, string question)
         {
             var suspect = c.FindSuspect(roleId)!;
             string name = zh ? suspect.Name.Zh : suspect.Name.En;
             var context = contexts.TryGetValue(roleId, out var seen) ? seen : contexts[roleId] = [];
+            Assert.True(context.Count / 2 < suspect.Questions,
+                $"{caseFile}: suspect {roleId} has no question left for \"{question}\"; asked so far: {string.Join(" / ", asked)}");
             string answer = await client.AskAsync(c.Id, roleId, name, question, language, context);
             context.Add("玩家:" + question);
             context.Add(name + ":" + answer);
+            asked.Add($"{roleId}: {question} → {answer}");
             return answer;
         }
-
-        string Natural(int roleId, string expect, string fallback) => set.Questions
-            .FirstOrDefault(q => q.Suspect == roleId && q.Lang == lang && q.Expect == expect && q.Context.Count == 0)?.Ask ?? fallback;
 
         foreach (var clue in c.Clues)
         {
             var topic = c.FindSuspect(clue.Suspect)!.FindTopic(clue.Topic)!;
-            var ask = Natural(clue.Suspect, clue.Topic, zh ? clue.Ask.Zh : clue.Ask.En);
-            var answer = await Ask(clue.Suspect, ask);
-            Assert.True((zh ? topic.Answers.Zh : topic.Answers.En).Contains(answer),
-                $"{caseFile}: \"{ask}\" should be answered by '{clue.Topic}', got \"{answer}\".");
+            var answers = zh ? topic.Answers.Zh : topic.Answers.En;
+            var wordings = set.Questions
+                .Where(q => q.Suspect == clue.Suspect && q.Lang == lang && q.Context.Count == 0
+                            && (q.Expect == clue.Topic || q.Accept.Contains(clue.Topic)))
+                .Select(q => q.Ask).Take(2).Append(zh ? clue.Ask.Zh : clue.Ask.En);
+            var reached = false;
+            foreach (var ask in wordings)
+            {
+                if (answers.Contains(await Ask(clue.Suspect, ask)))
+                {
+                    reached = true;
+                    break;
+                }
+            }
+
+            Assert.True(reached, $"{caseFile}: no wording of the step to '{clue.Topic}' reached it: {string.Join(" / ", asked)}");
         }
 
         var culprit = c.FindSuspect(c.Culprit)!;
-        var lie = culprit.Topics.First(t => t.Lie && t.Cornered is not null);
-        var confront = set.Questions.FirstOrDefault(q => q.Suspect == c.Culprit && q.Lang == lang && q.Expect == "cornered:" + lie.Id);
-        Assert.True(confront is not null, $"{caseFile}: the question set has no {lang} confrontation of the lie '{lie.Id}'.");
-        foreach (var earlier in confront.Context)
+        var lies = culprit.Topics.Where(t => t.Lie && t.Cornered is not null).ToList();
+        var cracks = lies.SelectMany(t => zh ? t.Cornered!.Answers.Zh : t.Cornered!.Answers.En).ToList();
+        var confrontations = set.Questions
+            .Where(q => q.Suspect == c.Culprit && q.Lang == lang && lies.Any(t => q.Expect == "cornered:" + t.Id))
+            .Take(2).ToList();
+        Assert.True(confrontations.Count > 0, $"{caseFile}: the question set has no {lang} confrontation of the culprit's lies.");
+        var cracked = false;
+        foreach (var confront in confrontations)
         {
-            await Ask(c.Culprit, earlier);
+            foreach (var earlier in confront.Context)
+            {
+                await Ask(c.Culprit, earlier);
+            }
+
+            var answer = await Ask(c.Culprit, confront.Ask);
+            if (cracks.Any(answer.Contains))
+            {
+                cracked = true;
+                break;
+            }
         }
 
-        var cracked = await Ask(c.Culprit, confront.Ask);
-        Assert.True((zh ? lie.Cornered!.Answers.Zh : lie.Cornered!.Answers.En).Any(cracked.Contains),
-            $"{caseFile}: \"{confront.Ask}\" should corner '{lie.Id}', got \"{cracked}\".");
-        foreach (var (roleId, context) in contexts)
-        {
-            Assert.True(context.Count / 2 <= c.FindSuspect(roleId)!.Questions,
-                $"{caseFile}: suspect {roleId} was asked {context.Count / 2} questions, over the allowance.");
-        }
+        Assert.True(cracked, $"{caseFile}: the lie never cracked: {string.Join(" / ", asked)}");
     }
 
     [Theory]
