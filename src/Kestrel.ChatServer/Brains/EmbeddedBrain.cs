@@ -215,7 +215,7 @@ public sealed class EmbeddedBrain : IChatBrain
                         // "Did you see who it was?": asking after something and pointing back at it
                         + (cue && leans ? 1.0 : 0)
                         + (bridged ? 1.0 : 0)
-                        + Math.Min(3.0, 1.5 * lastTopic.SharedWords(q))
+                        + Math.Min(3.0, 0.8 * index.SharedWeight(li, q))
                         // "Disagreed how?", "什么分歧？": too short to be about anything but the last answer
                         + (bestTopicScore < MinScore && q.Length <= 3 ? 1.2 : 0)
                         + Math.Min(2.0, scores[li]) * 0.3;

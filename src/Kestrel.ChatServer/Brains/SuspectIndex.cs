@@ -116,6 +116,25 @@ public sealed class SuspectIndex
         return scores;
     }
 
+    /// <summary>
+    /// How much of the question a topic's own lines already hold, by rarity: "the snoring" after a line about it
+    /// counts, "found" that several topics say counts little.
+    /// </summary>
+    public double SharedWeight(int topic, QuestionText q)
+    {
+        var words = Topics[topic].LineWords;
+        var sum = 0.0;
+        foreach (var t in q.ContentTerms())
+        {
+            if (t.Length >= 2 && words.Contains(t))
+            {
+                sum += _wordIdf[t];
+            }
+        }
+
+        return sum;
+    }
+
     /// <summary>How plainly the question puts the fact that breaks this topic's account; 0 when it has none.</summary>
     public static double CorneredScore(TopicEntry entry, QuestionText q)
     {

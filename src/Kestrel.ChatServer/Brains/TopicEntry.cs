@@ -12,34 +12,4 @@ public sealed record TopicEntry(
     HashSet<string> Entities,
     TriggerMatcher[] CorneredTriggers,
     HashSet<string> CorneredEntities,
-    HashSet<string> LineWords)
-{
-    private readonly HashSet<string> _stems = Topic.Answers.En.Concat(Topic.Followups.En)
-        .SelectMany(TextTerms.Words).Where(w => !TextTerms.IsStopWord(w.Word) && w.Word.Length >= 3)
-        .Select(w => w.Stem).ToHashSet(StringComparer.Ordinal);
-
-    private readonly string _zh = string.Concat(Topic.Answers.Zh.Concat(Topic.Followups.Zh));
-
-    /// <summary>How many of the question's words the topic's own lines use: "the lawn" after a line about the lawn.</summary>
-    public int SharedWords(QuestionText q)
-    {
-        var n = 0;
-        foreach (var (word, stem) in q.Words)
-        {
-            if (word.Length >= 3 && !TextTerms.IsStopWord(word) && _stems.Contains(stem))
-            {
-                n++;
-            }
-        }
-
-        foreach (var w in q.ZhWords)
-        {
-            if (w.Length >= 2 && _zh.Contains(w, StringComparison.Ordinal))
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
-}
+    HashSet<string> LineWords);
