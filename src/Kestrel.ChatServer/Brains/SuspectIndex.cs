@@ -215,8 +215,17 @@ public sealed class SuspectIndex
             return 1.0;
         }
 
-        return position == q.HeadIndex ? 1.25 : 0.5;
+        if (position != q.HeadIndex)
+        {
+            return 0.5;
+        }
+
+        // "Where were you?" asks where; "Where did you find the body?" asks about the finding
+        var next = position + m.Key.Count(c => c == ' ') + 1;
+        return next < q.Words.Count && Copulas.Contains(q.Words[next].Word) || m.Key.Contains(' ') ? 1.25 : 1.0;
     }
+
+    private static readonly HashSet<string> Copulas = new(StringComparer.Ordinal) { "were", "was", "are", "is", "am", "been", "'s" };
 
     /// <summary>"where", or a phrase led by it ("where were you"): asks only where it heads the question.</summary>
     private static bool StartsWithWh(TriggerMatcher m)

@@ -90,7 +90,7 @@ public sealed class LaunchTests : IDisposable
             entered.Where(n => n != "ProcedureInitData"));
         Assert.DoesNotContain("ProcedureInitData", entered);
         Assert.True(GameEntry.Drama.Initialized);
-        Assert.Equal(6, GameEntry.Drama.GetAllDramas().Count);
+        Assert.Equal(12, GameEntry.Drama.GetAllDramas().Count);
         Assert.True(GameEntry.Drama.Select(1)!.IsUnlocked);
         Assert.All(
             new[] { Native.JavaPlayer.ClassName, Utils.NativeUtil.JavaClassName, Native.MarmotToolboxSDKAndroid.JavaClassName, Native.MrmFeedbackAndroid.JavaClassName },
