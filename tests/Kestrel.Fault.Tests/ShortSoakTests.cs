@@ -21,7 +21,7 @@ public sealed class ShortSoakTests
     {
         var output = new StringWriter();
         // late enough in a run that answers have been stored before the kill, the brain loading its models meanwhile
-        var report = KillSoak.Run(3, Path.Combine(AppContext.BaseDirectory, "Kestrel.dll"), output, earliestMs: 2500, latestMs: 4500);
+        var report = KillSoak.Run(3, Path.Combine(AppContext.BaseDirectory, "Kestrel.dll"), output, earliestMs: 3000, latestMs: 6000);
 
         Assert.NotNull(report);
         Assert.Equal(3, report.Kills);

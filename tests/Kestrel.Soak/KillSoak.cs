@@ -63,7 +63,7 @@ public static class KillSoak
             var (code, lines) = RunCheck(dll, data, Path.Combine(work, "check.txt"));
             var nowFinished = lines.Where(l => l.Contains("[Received]", StringComparison.Ordinal)).ToList();
             var lost = finished.Where(f => !nowFinished.Contains(f)).ToList();
-            string verdict = code != 0 ? $"the check run failed (exit {code})" : lost.Count > 0 ? $"lost: {string.Join(" / ", lost)}" : "ok";
+            string verdict = code != 0 ? $"the check run failed (exit {code}): {lines.LastOrDefault()}" : lost.Count > 0 ? $"lost: {string.Join(" / ", lost)}" : "ok";
             if (verdict != "ok")
             {
                 faults++;
@@ -139,6 +139,12 @@ public static class KillSoak
         }
 
         err.Wait();
+        if (p.ExitCode != 0)
+        {
+            // the reason a check run died is the finding: keep what it said on its way out
+            lines.Add("stderr: " + string.Join(" | ", err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(6)));
+        }
+
         return (p.ExitCode, lines);
     }
 

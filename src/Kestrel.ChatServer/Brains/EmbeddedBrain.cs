@@ -44,6 +44,7 @@ public sealed class EmbeddedBrain : IChatBrain
     private readonly ConcurrentDictionary<(int, int), LineCatalog> _catalogs = new();
     private readonly Task _ready;
     private readonly Task<SemanticIndex?> _semantic;
+    private readonly BrainModels? _models;
 
     /// <summary>A brain that goes by words; the Chinese dictionary is loaded now if it is not yet.</summary>
     public EmbeddedBrain(CaseKnowledge knowledge, TimeSpan pieceDelay)
@@ -59,6 +60,7 @@ public sealed class EmbeddedBrain : IChatBrain
     /// <summary>A brain whose models load in the background; the first question waits for them.</summary>
     public EmbeddedBrain(CaseKnowledge knowledge, TimeSpan pieceDelay, BrainModels models)
     {
+        _models = models;
         _knowledge = knowledge;
         _pieceDelay = pieceDelay;
         _ready = Task.Run(async () =>
@@ -66,12 +68,15 @@ public sealed class EmbeddedBrain : IChatBrain
             await models.Segmenter.ConfigureAwait(false);
             Index();
         });
-        _semantic = Task.Run(async () =>
-        {
-            await _ready.ConfigureAwait(false);
-            var embedder = await models.Embedder.ConfigureAwait(false);
-            return embedder is null ? null : SemanticIndex.Build(embedder, knowledge.Cases, models.CacheFolder);
-        });
+        // a long build on a thread of its own, not one of the pool's that the requests need
+        _semantic = Task.WhenAll(_ready, models.Embedder).ContinueWith(
+            done =>
+            {
+                done.GetAwaiter().GetResult();
+                var embedder = models.Embedder.Result;
+                return embedder is null ? null : SemanticIndex.Build(embedder, knowledge.Cases, models.CacheFolder);
+            },
+            CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public string Name => "embedded";
@@ -103,7 +108,14 @@ public sealed class EmbeddedBrain : IChatBrain
     public async Task<BrainChoice> ChooseAsync(ChatQuestion question, CancellationToken cancellationToken)
     {
         await _ready.WaitAsync(cancellationToken).ConfigureAwait(false);
-        var semantic = await _semantic.WaitAsync(cancellationToken).ConfigureAwait(false);
+        if (_models is not null)
+        {
+            // the first question waits for the model to load, never for the lines to be embedded: on a first start
+            // that takes seconds, and until it is done the question goes by its words
+            await _models.Embedder.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        var semantic = _semantic.IsCompletedSuccessfully ? _semantic.Result : null;
         return Decide(question, semantic);
     }
 
@@ -120,7 +132,7 @@ public sealed class EmbeddedBrain : IChatBrain
     {
         _ready.Wait();
         var trace = new List<string>();
-        var choice = Decide(question, _semantic.Result, trace);
+        var choice = Decide(question, _semantic.IsCompletedSuccessfully ? _semantic.Result : null, trace);
         return string.Join("; ", trace) + " => " + choice.Label;
     }
 

@@ -151,8 +151,37 @@ public sealed class SemanticIndex
         var batches = Enumerable.Range(0, (missing.Count + BatchSize - 1) / BatchSize)
             .Select(b => missing.GetRange(b * BatchSize, Math.Min(BatchSize, missing.Count - b * BatchSize))).ToList();
         var done = new float[batches.Count][][];
-        Parallel.For(0, batches.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) },
-            b => done[b] = embedder.Embed(batches[b]));
+        // threads of their own, below normal priority: on the pool they would starve the requests and the game
+        // (a reply's pieces wait on timers that need pool threads) for the seconds a first start takes
+        var next = -1;
+        Exception? failed = null;
+        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 4)).Select(_ => new Thread(() =>
+        {
+            try
+            {
+                int b;
+                while ((b = Interlocked.Increment(ref next)) < batches.Count && failed is null)
+                {
+                    done[b] = embedder.Embed(batches[b]);
+                }
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "brain-embed",
+        }).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        if (failed is not null)
+        {
+            throw new InvalidOperationException("Embedding the authored lines failed: " + failed.Message, failed);
+        }
+
         for (var b = 0; b < batches.Count; b++)
         {
             for (var k = 0; k < batches[b].Count; k++)

@@ -43,6 +43,8 @@ public static class Evaluator
 
     public static List<EvalResult> Run(CaseKnowledge knowledge, IEnumerable<EvalSet> sets, EmbeddedBrain brain)
     {
+        // measured with everything the brain has, not the words-only answers it gives while its lines are embedded
+        brain.Ready.GetAwaiter().GetResult();
         var results = new List<EvalResult>();
         foreach (var set in sets)
         {
