@@ -5,6 +5,10 @@ dir=$1
 targets="$(dirname "$0")/targets.tsv"
 all=$(jq -s '[.[].Benchmarks[] | {name: ((.Type) + "." + .Method + (if .Parameters == "" then "" else " " + (.Parameters | gsub("&"; " ")) end)),
   ns: .Statistics.Median, bytes: (.Memory.BytesAllocatedPerOperation // 0)}]' "$dir"/bdn/results/*-report-full-compressed.json)
+# the harnesses' figures (name, metric, value a line) join the benchmarks'
+if [ -s "$dir/figures.tsv" ]; then
+  all=$(jq -R -s --argjson bdn "$all" '$bdn + [split("\n")[] | select(length > 0) | split("\t") | {name: .[0], (.[1]): (.[2] | tonumber)}]' "$dir/figures.tsv")
+fi
 
 verdict() { awk -v v="$1" -v op="$2" -v l="$3" 'BEGIN { ok = (op == "<=") ? (v <= l) : (v >= l); print ok ? "met" : "MISSED" }'; }
 fmt_ns() { awk -v v="$1" 'BEGIN { if (v >= 1e6) printf "%.2f ms", v/1e6; else if (v >= 1e3) printf "%.1f us", v/1e3; else printf "%.1f ns", v }'; }
@@ -18,8 +22,10 @@ echo "|---|---|---|---|"
 grep -v '^#' "$targets" | while IFS=$'\t' read -r name metric op limit label; do
   v=$(jq -r --arg n "$name" --arg m "$metric" '[.[] | select(.name == $n)][0] | if . == null then "" else .[$m] end' <<< "$all")
   if [ -z "$v" ]; then echo "| $name | not run | $label | MISSING |"; continue; fi
-  if [ "$metric" = ns ]; then shown=$(fmt_ns "$v"); else shown="$v B"; fi
-  echo "| $name | $shown | $label | $(verdict "$v" "$op" "$limit") |"
+  case $metric in ns) shown=$(fmt_ns "$v") ;; bytes) shown="$v B" ;; *) shown="$v $metric" ;; esac
+  # op "-": a figure shown beside a target for comparison, with no line of its own
+  if [ "$op" = - ]; then result="-"; else result=$(verdict "$v" "$op" "$limit"); fi
+  echo "| $name | $shown | $label | $result |"
 done
 
 lat=$(grep -o 'median [0-9.]* ms.*p99 [0-9.]* ms' "$dir/latency.txt" || true)
@@ -36,4 +42,8 @@ peak=$(sed -n 's/.*MB idle, \([0-9]*\) MB with the streams open/\1/p' "$dir/load
 if [ -s "$dir/startup.txt" ]; then
   med=$(sort -n "$dir/startup.txt" | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}')
   echo "| start-up, headless, process start to exit after ProcedureMain (median of $(wc -l < "$dir/startup.txt")) | $med ms | <= 1 s | $(verdict "$med" '<=' 1000) |"
+fi
+if [ -s "$dir/startup-nomodel.txt" ]; then
+  med=$(sort -n "$dir/startup-nomodel.txt" | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}')
+  echo "| start-up as above, sentence model off (ChatServer.SentenceModel=false; median of $(wc -l < "$dir/startup-nomodel.txt")) | $med ms | <= 1 s | $(verdict "$med" '<=' 1000) |"
 fi

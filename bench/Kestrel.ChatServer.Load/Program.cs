@@ -8,7 +8,9 @@ using Kestrel.ChatServer.Knowledge;
 // Load run against the chat server in a child process, over loopback with a real HTTP client:
 //   throughput  64 clients, no piece delay: answered questions per second and time to first item
 //   streams     1000 streams held open at once with a long piece delay: the server's resident memory
-// Each phase is bounded to well under a minute.
+//   startup     the built standalone server started cold and warm: process start to the first question answered
+// Each phase is bounded to well under a minute. "startup" runs only when asked for (it wants the Release build of
+// src/Kestrel.ChatServer).
 const string Key = "kestrel1";
 const string Iv = "iv-12345";
 
@@ -40,6 +42,11 @@ if (phase is "all" or "throughput")
 if (phase is "all" or "streams")
 {
     await Streams(count: 1000);
+}
+
+if (phase is "startup")
+{
+    await StartUp.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 7);
 }
 
 return 0;

@@ -1,4 +1,5 @@
 using Kestrel.ChatServer.Hosting;
+using Kestrel.Desktop.Hosting;
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Hosting;
@@ -6,11 +7,15 @@ using Kestrel.Hosting;
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// Gets the game ready to run: the scene settings with the chat host filled in, and the embedded chat server
-/// started on loopback unless the player named a server of their own.
+/// Starts the game from the command line: the options, the data folder, the scene settings with the chat host
+/// filled in, the embedded chat server on loopback unless the player named a server of their own, and then the
+/// window, the headless run or the gallery. <see cref="Run"/> returns the process's exit code.
 /// </summary>
 public sealed class GameLauncher : IAsyncDisposable
 {
+    public const int ExitBadArguments = 2;
+    public const int ExitNoChatServer = 1;
+
     private ChatServerHost? _server;
 
     private GameLauncher()
@@ -22,6 +27,79 @@ public sealed class GameLauncher : IAsyncDisposable
 
     /// <summary>The chat host the game talks to.</summary>
     public string ChatHost { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The whole run. It blocks on the chat server's start and stop on purpose: the window must be run from the
+    /// process's first thread, which an awaited continuation would not come back to.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitBadArguments;
+        }
+
+        if (options.DataDir is not null)
+        {
+            DataFolder.Override(options.DataDir);
+        }
+
+        if (options.Gallery && !options.Headless)
+        {
+            SceneSettings.Current = SceneSettings.Load(commandLine: options.SceneOverrides);
+            using var gallery = new KestrelGame(options);
+            gallery.Run();
+            return gallery.ExitCode;
+        }
+
+        string? script = null;
+        if (options.ScriptFile is not null)
+        {
+            try
+            {
+                script = File.ReadAllText(options.ScriptFile);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"Cannot read the script {options.ScriptFile}: {e.Message}");
+                return ExitBadArguments;
+            }
+        }
+
+        GameLauncher launcher;
+        try
+        {
+            launcher = StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"The embedded chat server could not start: {e.Message}");
+            return ExitNoChatServer;
+        }
+
+        try
+        {
+            if (options.Headless)
+            {
+                return RunHeadless(script);
+            }
+
+            using var game = new KestrelGame(options, script);
+            game.Run();
+            return game.ExitCode;
+        }
+        finally
+        {
+            launcher.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 
     public static async Task<GameLauncher> StartAsync(DesktopOptions options)
     {

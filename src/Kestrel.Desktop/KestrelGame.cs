@@ -7,6 +7,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.UI;
 using Kestrel.Framework;
+using Kestrel.Desktop.Hosting;
 using Kestrel.Hosting;
 using Kestrel.Native;
 using Kestrel.UI.Gallery;

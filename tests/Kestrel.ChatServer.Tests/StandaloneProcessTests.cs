@@ -1,4 +1,4 @@
-using Kestrel.ChatServer.Protocol;
+using Kestrel.Protocol;
 using Kestrel.Desktop.Tests;
 
 namespace Kestrel.ChatServer.Tests;
@@ -38,7 +38,7 @@ public sealed class StandaloneProcessTests : IDisposable
         using var server = new StandaloneChatServer { WorkingDirectory = _dir, ExplicitPaths = false };
         server.Start();
         using var client = new TestChatClient(server.Host);
-        var answer = await client.PostAsync(TestCipher.Encrypt(TestChatClient.Envelope(caseId, roleId, "Where were you last night?"), key, iv));
+        var answer = await client.PostAsync(TestCipher.Encrypt(TestChatClient.Envelope(caseId, roleId, "Where were you last night?"), key, iv!));
 
         Assert.True(answer.Status == System.Net.HttpStatusCode.OK, $"{why}: {answer.Status} {answer.Body}\n{server.Log}");
         Assert.All(answer.Items, i => Assert.Equal(0, i.Result));

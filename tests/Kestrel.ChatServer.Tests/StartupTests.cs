@@ -1,6 +1,5 @@
 using System.Text;
 using Kestrel.ChatServer.Hosting;
-using Kestrel.ChatServer.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrel.ChatServer.Tests;

@@ -1,4 +1,5 @@
 using Kestrel.Content.Build;
+using Kestrel.Protocol;
 
 namespace Kestrel.Content.Tests;
 
@@ -136,7 +137,7 @@ public sealed class BuildCommandTests : IDisposable
     private (string Key, string? Iv) StoredCipher()
     {
         var rows = Tables.TableFile.Read<DRGlobalConfig>(Path.Combine(_out, ContentBuilder.DataTablesFolder, TableBuilder.GlobalFile));
-        Assert.True(DRGlobalConfig.TryDecodeCode(rows.Single().Row.Code, out var key, out var iv));
+        Assert.True(GlobalTableReader.TryDecodeCode(rows.Single().Row.Code, out var key, out var iv));
         return (key, iv);
     }
 

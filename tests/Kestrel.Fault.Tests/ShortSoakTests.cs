@@ -20,8 +20,8 @@ public sealed class ShortSoakTests
     public void The_game_killed_three_times_while_it_plays_keeps_every_finished_message()
     {
         var output = new StringWriter();
-        // late enough in a run that answers have been stored before the kill
-        var report = KillSoak.Run(3, Path.Combine(AppContext.BaseDirectory, "Kestrel.dll"), output, earliestMs: 2000, latestMs: 3200);
+        // late enough in a run that answers have been stored before the kill, the brain loading its models meanwhile
+        var report = KillSoak.Run(3, Path.Combine(AppContext.BaseDirectory, "Kestrel.dll"), output, earliestMs: 2500, latestMs: 4500);
 
         Assert.NotNull(report);
         Assert.Equal(3, report.Kills);

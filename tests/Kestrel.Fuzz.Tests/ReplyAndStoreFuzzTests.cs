@@ -4,6 +4,7 @@ using Kestrel.Ad;
 using Kestrel.Base;
 using Kestrel.GamePlay;
 using Kestrel.User;
+using Kestrel.Util;
 
 namespace Kestrel.Fuzz.Tests;
 
@@ -23,7 +24,7 @@ public class ReplyAndStoreFuzzTests
         {
             try
             {
-                JsonSerializer.Deserialize<ChatComponent.ChatData>(text);
+                JsonSerializer.Deserialize<ChatData>(text);
             }
             catch (JsonException)
             {

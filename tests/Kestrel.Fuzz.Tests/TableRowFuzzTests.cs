@@ -1,5 +1,6 @@
 using FsCheck.Fluent;
 using Kestrel.Framework.DataTable;
+using Kestrel.Protocol;
 
 namespace Kestrel.Fuzz.Tests;
 
@@ -45,7 +46,7 @@ public class TableRowFuzzTests
             var row = new DRGlobalConfig();
             if (TryParse(() => row.ParseDataRow(bytes, 0, bytes.Length, null)))
             {
-                DRGlobalConfig.TryDecodeCode(row.Code, out _, out _);
+                GlobalTableReader.TryDecodeCode(row.Code, out _, out _);
             }
         });
     }

@@ -7,6 +7,7 @@ using Kestrel.Framework;
 using Kestrel.GamePlay;
 using Kestrel.Hosting;
 using Kestrel.Procedure;
+using Kestrel.UI.Screens;
 
 namespace Kestrel.Bench.Screens;
 
@@ -123,7 +124,7 @@ public static class ChatScreenHarness
 
     private static void Store(MessageInfo m)
     {
-        m.MsgId = ChatComponent.NewMsgId();
+        m.MsgId = ConversationStore.NewMsgId();
         GameEntry.Chat.SaveMessageData(m);
     }
 

@@ -2,6 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Kestrel.Engine;
 using Kestrel.Framework.DataTable;
+using Kestrel.Protocol;
 
 namespace Kestrel.Bench.Tables;
 
@@ -49,7 +50,7 @@ public class CaseTableReadBench
             records.Add(row.ToBytes());
         }
 
-        _table = BinaryRowWriter.FrameTable(records);
+        _table = TableFraming.Frame(records);
         _asset = new TextAsset(AssetName, _table);
         _rows = new List<DRDramaConfig>(Rows);
         _keep = (r, _) =>

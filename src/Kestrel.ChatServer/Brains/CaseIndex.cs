@@ -41,6 +41,16 @@ public sealed class CaseIndex
         VictimKeys = new HashSet<string>(Entities.Where(e => e.Knowledge.Kind == EntityKnowledge.Victim)
             .SelectMany(e => e.Terms).Select(t => t.Key), StringComparer.Ordinal);
 
+        // a suspect who shares the victim's surname is not named by it: "Calloway" means the dead man
+        for (var i = 0; i < Entities.Count; i++)
+        {
+            var e = Entities[i];
+            if (e.Knowledge.Kind == EntityKnowledge.Person && e.Terms.Any(t => VictimKeys.Contains(t.Key)))
+            {
+                Entities[i] = e with { Terms = e.Terms.Where(t => !VictimKeys.Contains(t.Key)).ToArray() };
+            }
+        }
+
         // how many kinds of topic, across the case, each trigger word is found in
         var kindsOf = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var s in @case.Suspects)
@@ -69,9 +79,24 @@ public sealed class CaseIndex
         {
             _suspects[s.RoleId] = new SuspectIndex(this, s);
         }
+
+        _read.Clear();
     }
 
     public CaseEntry Case { get; }
+
+    private readonly Dictionary<string, QuestionText> _read = new(StringComparer.Ordinal);
+
+    /// <summary>An authored text read once while the case is indexed (a line is often found by several topics).</summary>
+    public QuestionText Read(string text)
+    {
+        if (!_read.TryGetValue(text, out var q))
+        {
+            _read[text] = q = new QuestionText(text);
+        }
+
+        return q;
+    }
 
     public List<CaseEntity> Entities { get; } = [];
 
@@ -109,21 +134,31 @@ public sealed class CaseIndex
     /// <summary>A name whole and in its parts: "Clara Moss", "Clara", "Moss"; "克拉拉·莫斯", "克拉拉", "莫斯".</summary>
     public static IEnumerable<string> NameParts(LocalizedText name)
     {
-        yield return name.En;
+        yield return name.En.Trim();
         foreach (var part in name.En.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (part.TrimEnd('.').Length >= 3)
+            var bare = part.TrimEnd('.');
+            if (bare.Length >= 2 && !Titles.Contains(bare))
+            {
+                yield return bare;
+            }
+        }
+
+        yield return name.Zh.Trim();
+        foreach (var part in name.Zh.Split(['·', '•', '・', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (part != name.Zh.Trim())
             {
                 yield return part;
             }
         }
-
-        yield return name.Zh;
-        foreach (var part in name.Zh.Split(['·', '•', '・', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            yield return part;
-        }
     }
+
+    // "Mrs Finch" is found by "Finch"; nobody is found by "Mrs"
+    private static readonly HashSet<string> Titles = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "mr", "mrs", "ms", "miss", "dr", "sir", "madam", "mme", "mlle", "herr", "frau", "de", "van", "von", "the",
+    };
 
     private static IEnumerable<string> ChineseWords(CaseEntry c)
     {

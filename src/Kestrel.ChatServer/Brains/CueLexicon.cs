@@ -22,8 +22,8 @@ public static partial class CueLexicon
                 ["听见", "听到", "听出", "声音", "动静", "声响", "响声", "叫声", "吵架", "争吵", "喊", "吵", "一声", "什么响"]),
             ["timeline"] = (["when", "time", "o'clock", "timeline", "what time", "order", "sequence", "walk me through", "run me through", "take me through", "go through", "last see", "last saw", "happened"],
                 ["时间", "几点", "几点钟", "什么时候", "啥时候", "什么时间", "经过", "先后", "顺序", "几时", "多久", "最后一次"]),
-            ["scene"] = (["body", "scene", "found", "discover", "corpse", "lying", "dead", "find the body", "found the body", "found him", "found her", "who found", "see the body", "saw the body", "when they found", "when he was found", "when she was found"],
-                ["现场", "尸体", "发现", "找到", "遗体", "倒在", "躺在", "谁发现", "通知", "得知", "死讯", "看到现场", "看见现场", "见到现场", "去现场"]),
+            ["scene"] = (["body", "scene", "found", "discover", "corpse", "lying", "dead", "find the body", "found the body", "found him", "found her", "who found", "see the body", "saw the body", "when they found", "when he was found", "when she was found", "see him dead", "saw him dead", "see her dead", "saw her dead", "look at the body"],
+                ["现场", "尸体", "发现", "找到", "遗体", "倒在", "躺在", "谁发现", "通知", "得知", "死讯", "看到现场", "看见现场", "见到现场", "去现场", "看到尸体", "看见尸体", "见到尸体", "看到他的时候", "发现他的时候"]),
             ["weapon"] = (["weapon", "murder weapon", "used to", "blow", "struck", "poison"],
                 ["凶器", "武器", "用什么", "毒药", "下毒", "砸", "打死", "那个东西"]),
             ["relation"] = (["relationship", "relation", "know him", "know her", "get along", "related", "how well", "close to", "family", "friend", "how long", "work for"],
@@ -45,10 +45,10 @@ public static partial class CueLexicon
     [GeneratedRegex(@"\b(did|do|have) you (really )?(kill|murder|poison|push|stab|strangle|shoot|hit|strike|hurt|drown|attack|do it|do this|do that)\b|\byou (killed|murdered|poisoned|pushed|stabbed|strangled|shot|did it|did this|done it)\b|\b(was|is) it you\b|\b(you are|you're|you were|are you|were you) (the )?(killer|murderer|culprit|one who)\b|\bconfess\b|\badmit (it|that you|you)\b|\byou had (him|her) killed\b|\bit was you\b")]
     private static partial Regex AccusationEn();
 
-    [GeneratedRegex(@"是[你您](杀|干|害|推|下毒|动的手|做的|把)|[你您](杀|害|毒|推)(了|死|的)|凶手(就)?是[你您]|[你您](就)?是凶手|认罪|承认吧|[你您]干的|是不是[你您]|[你您]下的毒|[你您]动的手|是[你您]下的|[你您]下的吧|是[你您]吧|就是[你您]")]
+    [GeneratedRegex(@"是[你您](杀|干|害|推|下毒|动的手|做的|把|勒|掐|捅|砸|打)|[你您](杀|害|毒|推|勒|掐|捅|砸|打)(了|死|的)|凶手(就)?是[你您]|[你您](就)?是凶手|认罪|承认吧|[你您]干的|是不是[你您]|[你您]下的毒|[你您]动的手|是[你您]下的|[你您]下的吧|凶手就是[你您]")]
     private static partial Regex AccusationZh();
 
-    [GeneratedRegex(@"\b(you're|you are|you were|you've been|stop|quit) (lying|a liar|lie)\b|\bliar\b|\b(don't|do not|dont|can't|cannot) believe\b|\b(tell|want) (me )?the truth\b|\bthe truth\b|\bcome on\b|\bbullshit\b|\bi know (you|that you)\b|\b(pack of )?lies\b|\blie\b|\bdon't (lie|play)\b|\bnot buying\b|\bthat's (a lie|not true|impossible)\b|\bhiding the truth\b|\bstop (it|pretending)\b|\byou're not telling\b|\bnot the whole truth\b")]
+    [GeneratedRegex(@"\b(you're|you are|you were|you've been|stop|quit) (lying|a liar|lie)\b|\bliar\b|\b(don't|do not|dont|can't|cannot) believe\b|\b(tell|want) (me )?the truth\b|\bcome on\b|\bbullshit\b|\bi know (you|that you)\b|\b(pack of )?lies\b|\blie\b|\bdon't (lie|play)\b|\bnot buying\b|\bthat's (a lie|not true|impossible)\b|\bhiding the truth\b|\bstop (it|pretending)\b|\bnot the whole truth\b")]
     private static partial Regex PressureEn();
 
     [GeneratedRegex(@"撒谎|说谎|骗人|骗我|不信|说实话|老实(说|交代|点)|别装|胡说|瞎说|鬼话|编的|实话实说|别骗|少来|糊弄|不老实|你确定你没")]

@@ -23,6 +23,9 @@ public sealed class EmbeddedBrain : IChatBrain
     /// <summary>Acts are plain in their wording; likeness in meaning counts only when it is close.</summary>
     public const double ActSemanticFloor = 0.55;
 
+    /// <summary>A word score this high, with no other topic near it, needs no second opinion from the sentence model.</summary>
+    public const double DecisiveScore = 4.0;
+
     private static readonly IReadOnlyDictionary<string, double> ActBase = new Dictionary<string, double>(StringComparer.Ordinal)
     {
         [DiscourseActs.Accusation] = 4.2,
@@ -143,9 +146,9 @@ public sealed class EmbeddedBrain : IChatBrain
 
         float[]? topicLikeness = null;
         Dictionary<string, float>? actLikeness = null;
-        if (semantic is not null && !q.IsChinese && q.Words.Count > 0)
+        if (semantic is not null && !q.IsChinese && q.Words.Count > 0 && !Decisive(scores))
         {
-            var v = semantic.Embedder.Embed([q.Raw])[0];
+            var v = semantic.Embedder.EmbedQuestion(q.Raw);
             topicLikeness = semantic.TopicLikeness(question.Case.Id, suspect.RoleId, v);
             actLikeness = semantic.ActLikeness(v);
         }
@@ -173,10 +176,11 @@ public sealed class EmbeddedBrain : IChatBrain
         foreach (var (act, baseScore) in ActBase)
         {
             var score = acts.ContainsKey(act) ? baseScore : 0;
-            if (score > 0 && act is DiscourseActs.Accusation or DiscourseActs.Suspect)
+            if (score > 0 && act is DiscourseActs.Accusation or DiscourseActs.Suspect or DiscourseActs.Condolence)
             {
-                // "did you poison him" is an accusation however plainly it names the poison
-                score = Math.Max(score, bestTopicScore + 0.5);
+                // "did you poison him" is an accusation however plainly it names the poison, "I'm sorry about your
+                // uncle" a condolence however plainly it names him
+                score = Math.Max(score, bestTopicScore + (act is DiscourseActs.Accusation or DiscourseActs.Suspect ? 0.5 : 0.2));
             }
 
             if (actLikeness is not null)
@@ -204,10 +208,14 @@ public sealed class EmbeddedBrain : IChatBrain
             var lastTopic = index.Topics[li];
             var bridged = mentioned.Any(e => lastTopic.Entities.Contains(e.Knowledge.Id) || e.Knowledge.Kind == EntityKnowledge.Person
                 && LineMentions(lastTopic.Topic, e));
-            var score = (CueLexicon.IsFollowup(q.Lower, q.Raw) ? 3.0 : 0)
-                        + (CueLexicon.LeansOnContext(q.Lower, q.Raw) ? q.Length <= 5 ? 2.0 : q.Length <= 9 ? 0.9 : 0 : 0)
+            var cue = CueLexicon.IsFollowup(q.Lower, q.Raw);
+            var leans = CueLexicon.LeansOnContext(q.Lower, q.Raw);
+            var score = (cue ? 3.0 : 0)
+                        + (leans ? q.Length <= 5 ? 2.0 : q.Length <= 9 ? 0.9 : 0 : 0)
+                        // "Did you see who it was?": asking after something and pointing back at it
+                        + (cue && leans ? 1.0 : 0)
                         + (bridged ? 1.0 : 0)
-                        + Math.Min(2.4, 1.0 * lastTopic.SharedWords(q))
+                        + Math.Min(3.0, 1.5 * lastTopic.SharedWords(q))
                         // "Disagreed how?", "什么分歧？": too short to be about anything but the last answer
                         + (bestTopicScore < MinScore && q.Length <= 3 ? 1.2 : 0)
                         + Math.Min(2.0, scores[li]) * 0.3;
@@ -267,6 +275,29 @@ public sealed class EmbeddedBrain : IChatBrain
             BrainChoiceKind.Cornered => Cornered(suspect, best.Id, memory, language, best.Score),
             _ => Topic(suspect, best.Id, memory, language, best.Score),
         };
+    }
+
+    /// <summary>
+    /// The words alone settle it: one topic far ahead of every other. Meaning is then not asked, which spares the
+    /// sentence model most of the questions players type.
+    /// </summary>
+    private static bool Decisive(double[] scores)
+    {
+        double best = 0, second = 0;
+        foreach (var s in scores)
+        {
+            if (s > best)
+            {
+                second = best;
+                best = s;
+            }
+            else if (s > second)
+            {
+                second = s;
+            }
+        }
+
+        return best >= DecisiveScore && second <= best * 0.4;
     }
 
     /// <summary>Whether a topic's lines name a person: "Jonah's boat" in what was just said.</summary>

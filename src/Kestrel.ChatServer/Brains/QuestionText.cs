@@ -94,7 +94,7 @@ public sealed class QuestionText
 
         foreach (var w in ZhWords)
         {
-            if (w.Length > 1 || !ChineseFunctionWords.Contains(w))
+            if (!ChineseFunctionWords.Contains(w))
             {
                 set.Add(w);
             }
@@ -106,5 +106,8 @@ public sealed class QuestionText
     private static readonly HashSet<string> ChineseFunctionWords = new(StringComparer.Ordinal)
     {
         "你", "我", "他", "她", "的", "了", "吗", "呢", "吧", "啊", "是", "在", "有", "和", "就", "都", "也", "这", "那", "么", "什",
+        "什么", "怎么", "为什么", "哪里", "这个", "那个", "我们", "你们", "他们", "她们", "自己", "没有", "知道", "觉得", "就是",
+        "还是", "可以", "一个", "现在", "当时", "时候", "一下", "一点", "这么", "那么", "怎么样", "是不是", "有没有", "喜欢", "平时",
+        "您", "呀", "嘛", "哦", "嗯", "跟", "对", "把", "被", "给", "让", "说", "看", "去", "来", "到", "会", "要", "想", "能",
     };
 }

@@ -114,7 +114,7 @@ public sealed class SemanticIndex
             && int.TryParse(t.Kind.AsSpan("suspect:".Length), out var other) && c.FindSuspect(other) is { } named)
         {
             var first = named.Name.En.Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? named.Name.En;
-            foreach (var name in new[] { named.Name.En, first }.Concat(named.Aliases.En.Take(2).Select(a => "the " + a)).Distinct())
+            foreach (var name in new[] { named.Name.En, first }.Concat(named.Aliases.En.Take(1).Select(a => "the " + a)).Distinct())
             {
                 list.AddRange(CueLexicon.Samples["person"].Select(p => (p.Replace("{name}", name, StringComparison.Ordinal), 1f)));
             }
@@ -125,7 +125,8 @@ public sealed class SemanticIndex
         }
 
         list.AddRange(t.Examples.En.Select(e => (e, 1f)));
-        list.AddRange(t.Answers.En.Select(a => (a, AnswerShare)));
+        // the first answer stands for the topic; its second telling says the same
+        list.AddRange(t.Answers.En.Take(1).Select(a => (a, AnswerShare)));
         return list;
     }
 
@@ -146,14 +147,18 @@ public sealed class SemanticIndex
             }
         }
 
-        for (var i = 0; i < missing.Count; i += BatchSize)
+        // the first start embeds every line: batches side by side on the one session, each on a core of its own
+        var batches = Enumerable.Range(0, (missing.Count + BatchSize - 1) / BatchSize)
+            .Select(b => missing.GetRange(b * BatchSize, Math.Min(BatchSize, missing.Count - b * BatchSize))).ToList();
+        var done = new float[batches.Count][][];
+        Parallel.For(0, batches.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) },
+            b => done[b] = embedder.Embed(batches[b]));
+        for (var b = 0; b < batches.Count; b++)
         {
-            var batch = missing.GetRange(i, Math.Min(BatchSize, missing.Count - i));
-            var vectors = embedder.Embed(batch);
-            for (var k = 0; k < batch.Count; k++)
+            for (var k = 0; k < batches[b].Count; k++)
             {
-                result[batch[k]] = vectors[k];
-                cache.Add(batch[k], vectors[k]);
+                result[batches[b][k]] = done[b][k];
+                cache.Add(batches[b][k], done[b][k]);
             }
         }
 
@@ -189,7 +194,7 @@ public sealed class SemanticIndex
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 var temp = path + ".tmp-" + Environment.ProcessId;
-                using (var w = new BinaryWriter(File.Create(temp)))
+                using (var w = new BinaryWriter(new BufferedStream(File.Create(temp), 1 << 16)))
                 {
                     w.Write(Magic);
                     w.Write(SentenceEmbedder.Dimension);
@@ -197,10 +202,7 @@ public sealed class SemanticIndex
                     foreach (var (k, v) in _vectors)
                     {
                         w.Write(k);
-                        foreach (var f in v)
-                        {
-                            w.Write(f);
-                        }
+                        w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(v.AsSpan()));
                     }
                 }
 
@@ -224,7 +226,7 @@ public sealed class SemanticIndex
                     return vectors;
                 }
 
-                using var r = new BinaryReader(File.OpenRead(path));
+                using var r = new BinaryReader(new BufferedStream(File.OpenRead(path), 1 << 16));
                 if (r.ReadInt32() != Magic || r.ReadInt32() != SentenceEmbedder.Dimension)
                 {
                     return vectors;
@@ -235,9 +237,9 @@ public sealed class SemanticIndex
                 {
                     var k = r.ReadString();
                     var v = new float[SentenceEmbedder.Dimension];
-                    for (var d = 0; d < v.Length; d++)
+                    if (r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(v.AsSpan())) != v.Length * sizeof(float))
                     {
-                        v[d] = r.ReadSingle();
+                        throw new EndOfStreamException();
                     }
 
                     vectors[k] = v;

@@ -36,7 +36,8 @@ public sealed class SuspectIndex
         Suspect = suspect;
         Topics = suspect.Topics.Select(t => new TopicEntry(t, Prepare(@case, t), Mentions(@case, t),
             t.Cornered?.Triggers.En.Concat(t.Cornered.Triggers.Zh).Select(w => new TriggerMatcher(w)).Where(m => m.CanMatch).ToArray() ?? [],
-            t.Cornered is null ? [] : Mentions(@case, t.Cornered.Triggers.En.Concat(t.Cornered.Triggers.Zh)))).ToArray();
+            t.Cornered is null ? [] : Mentions(@case, t.Cornered.Triggers.En.Concat(t.Cornered.Triggers.Zh)),
+            LineWords(@case, t))).ToArray();
         foreach (var word in Topics.SelectMany(t => t.LineWords).Distinct())
         {
             var df = Topics.Count(t => t.LineWords.Contains(word));
@@ -63,11 +64,28 @@ public sealed class SuspectIndex
         var personBonus = CueLexicon.CitesSomeone(q.Lower, q.Raw) ? PersonBonus * 0.4 : PersonBonus;
         var scores = new double[Topics.Length];
         var terms = q.ContentTerms();
+
+        // a phrase one topic finds ("see the body") claims its words from the others ("see")
+        var claimed = new Dictionary<int, int>();
+        for (var i = 0; i < Topics.Length; i++)
+        {
+            foreach (var (m, _) in Topics[i].Triggers)
+            {
+                if (!m.IsChinese && m.Key.Contains(' ') && m.Match(q, out var at) >= 0.75)
+                {
+                    for (var k = 0; k <= m.Key.Count(ch => ch == ' '); k++)
+                    {
+                        claimed.TryAdd(at + k, i);
+                    }
+                }
+            }
+        }
+
         var share = q.IsChinese ? 0.35 : 0.15;
         for (var i = 0; i < Topics.Length; i++)
         {
             var entry = Topics[i];
-            scores[i] = TriggerScore(entry.Triggers, q);
+            scores[i] = TriggerScore(entry.Triggers, q, claimed, i);
             var shared = 0.0;
             foreach (var t in terms)
             {
@@ -111,7 +129,8 @@ public sealed class SuspectIndex
     }
 
     /// <summary>Sum over the triggers found, each once; of overlapping finds only the longest counts.</summary>
-    public static double TriggerScore((TriggerMatcher Matcher, double Weight)[] triggers, QuestionText q)
+    public static double TriggerScore((TriggerMatcher Matcher, double Weight)[] triggers, QuestionText q,
+        IReadOnlyDictionary<int, int>? claimed = null, int topic = -1)
     {
         var found = new List<(TriggerMatcher M, double Score, int Position, double Match)>();
         foreach (var (m, w) in triggers)
@@ -119,7 +138,13 @@ public sealed class SuspectIndex
             var match = m.Match(q, out var position);
             if (match > 0)
             {
-                var focus = m.IsChinese ? 1.0 : IsFocus(q, position) ? FocusBoost : WhFactor(m, q, position);
+                var focus = m.IsChinese ? 1.0 : StartsWithWh(m) ? WhFactor(m, q, position) : IsFocus(q, position) ? FocusBoost : 1.0;
+                if (claimed is not null && !m.IsChinese && !m.Key.Contains(' ')
+                    && claimed.TryGetValue(position, out var owner) && owner != topic)
+                {
+                    focus *= 0.5;
+                }
+
                 found.Add((m, w * match * focus, position, match));
             }
         }
@@ -157,7 +182,8 @@ public sealed class SuspectIndex
         return score;
     }
 
-    private static readonly HashSet<string> WhWords = new(StringComparer.Ordinal) { "where", "when", "why", "who", "how" };
+    // the stems, as the matcher keeps them ("where" is "wher")
+    private static readonly HashSet<string> WhWords = new[] { "where", "when", "why", "who", "how" }.Select(w => TextTerms.Stem(w)).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>
     /// A question word counts when it asks the question ("When did you last see him?") and little in a clause
@@ -165,12 +191,19 @@ public sealed class SuspectIndex
     /// </summary>
     private static double WhFactor(TriggerMatcher m, QuestionText q, int position)
     {
-        if (!WhWords.Contains(m.Key) || position < 0)
+        if (!StartsWithWh(m) || position < 0)
         {
             return 1.0;
         }
 
         return position == q.HeadIndex ? 1.25 : 0.5;
+    }
+
+    /// <summary>"where", or a phrase led by it ("where were you"): asks only where it heads the question.</summary>
+    private static bool StartsWithWh(TriggerMatcher m)
+    {
+        var space = m.Key.IndexOf(' ');
+        return WhWords.Contains(space < 0 ? m.Key : m.Key[..space]);
     }
 
     private static bool IsFocus(QuestionText q, int position)
@@ -214,12 +247,24 @@ public sealed class SuspectIndex
             .Concat(t.Answers.En).Concat(t.Answers.Zh).Concat(t.Followups.En).Concat(t.Followups.Zh)
             .Concat(t.Examples.En).Concat(t.Examples.Zh));
 
+    private static HashSet<string> LineWords(CaseIndex @case, TopicKnowledge t)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var text in t.Answers.En.Concat(t.Answers.Zh).Concat(t.Followups.En).Concat(t.Followups.Zh)
+                     .Concat(t.Examples.En).Concat(t.Examples.Zh).Concat(t.Triggers.En).Concat(t.Triggers.Zh))
+        {
+            set.UnionWith(@case.Read(text).ContentTerms().Where(w => w.Length >= 2));
+        }
+
+        return set;
+    }
+
     private static HashSet<string> Mentions(CaseIndex @case, IEnumerable<string> texts)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var text in texts)
         {
-            var q = new QuestionText(text);
+            var q = @case.Read(text);
             foreach (var e in @case.Entities)
             {
                 if (e.Knowledge.Kind is not (EntityKnowledge.Person or EntityKnowledge.Victim) && e.IsIn(q))

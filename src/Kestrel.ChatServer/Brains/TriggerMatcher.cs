@@ -101,7 +101,7 @@ public sealed class TriggerMatcher
         while (at >= 0)
         {
             var whole = q.IsZhBoundary(at) && q.IsZhBoundary(at + Key.Length);
-            var score = whole || !ChineseSegmenter.IsLoaded ? 1.0 : Key.Length >= 2 ? 0.75 : 0.0;
+            var score = whole || !ChineseSegmenter.IsLoaded ? 1.0 : Key.Length >= 3 ? 0.75 : Key.Length == 2 ? 0.5 : 0.0;
             if (Key is "时候" or "时" && at > 0 && zh[at - 1] == '的')
             {
                 // "看到尸体的时候" places the question in time; it does not ask for one

@@ -3,7 +3,8 @@ using System.IO.Pipelines;
 using System.Text.Json;
 using Kestrel.ChatServer.Brains;
 using Kestrel.ChatServer.Knowledge;
-using Kestrel.ChatServer.Protocol;
+using Kestrel.Protocol;
+using Kestrel.Util;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
@@ -22,11 +23,13 @@ internal sealed class ChatEndpoint
     private static readonly byte[] DataPrefix = "data: "u8.ToArray();
     private static readonly byte[] EventEnd = "\n\n"u8.ToArray();
     private static readonly byte[] Done = "data: [DONE]\n\n"u8.ToArray();
-    private static readonly JsonEncodedText ResultName = JsonEncodedText.Encode("result");
-    private static readonly JsonEncodedText MessageName = JsonEncodedText.Encode("message");
-    private static readonly JsonEncodedText DataName = JsonEncodedText.Encode("data");
-    private static readonly JsonEncodedText ContentName = JsonEncodedText.Encode("content");
-    private static readonly JsonEncodedText CreatedName = JsonEncodedText.Encode("created");
+    // the reply item's names as the game reads them; written by hand, as serializing an object per piece costs
+    // the server about half its throughput
+    private static readonly JsonEncodedText ResultName = JsonEncodedText.Encode(ChatData.ResultName);
+    private static readonly JsonEncodedText MessageName = JsonEncodedText.Encode(ChatData.MessageName);
+    private static readonly JsonEncodedText DataName = JsonEncodedText.Encode(ChatData.DataName);
+    private static readonly JsonEncodedText ContentName = JsonEncodedText.Encode(ChatContent.ContentName);
+    private static readonly JsonEncodedText CreatedName = JsonEncodedText.Encode(ChatContent.CreatedName);
 
     private readonly CaseKnowledge _knowledge;
     private readonly IChatBrain _brain;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Kestrel.ChatServer.Protocol;
+using Kestrel.Protocol;
+using Kestrel.Util;
 using Microsoft.AspNetCore.Http;
 
 namespace Kestrel.ChatServer.Hosting;
@@ -26,8 +27,8 @@ internal sealed class ChatRequestDecoder
         _options = options;
     }
 
-    public static ChatRequestData? Of(HttpContext context) =>
-        context.Items.TryGetValue(ItemKey, out var d) ? d as ChatRequestData : null;
+    public static ChatMessageRequestDTO? Of(HttpContext context) =>
+        context.Items.TryGetValue(ItemKey, out var d) ? d as ChatMessageRequestDTO : null;
 
     public async Task InvokeAsync(HttpContext context)
     {
@@ -71,7 +72,7 @@ internal sealed class ChatRequestDecoder
         await _next(context);
     }
 
-    private (ChatRequestData? Data, string? DeviceId, string? Reason) Decode(byte[] body)
+    private (ChatMessageRequestDTO? Data, string? DeviceId, string? Reason) Decode(byte[] body)
     {
         if (body.Length == 0)
         {
@@ -90,10 +91,10 @@ internal sealed class ChatRequestDecoder
             return (null, null, "body does not decrypt");
         }
 
-        ChatEnvelope? envelope;
+        MessageRequestDTO<ChatMessageRequestDTO>? envelope;
         try
         {
-            envelope = JsonSerializer.Deserialize(plain, ChatJsonContext.Default.ChatEnvelope);
+            envelope = JsonSerializer.Deserialize(plain, ChatJsonContext.Default.MessageRequestDTOChatMessageRequestDTO);
         }
         catch (JsonException)
         {

@@ -2,7 +2,7 @@ using System.Threading.RateLimiting;
 using Kestrel.ChatServer.Brains;
 using Kestrel.ChatServer.Development;
 using Kestrel.ChatServer.Knowledge;
-using Kestrel.ChatServer.Protocol;
+using Kestrel.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;

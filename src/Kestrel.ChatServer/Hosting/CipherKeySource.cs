@@ -1,4 +1,4 @@
-using Kestrel.ChatServer.Protocol;
+using Kestrel.Protocol;
 
 namespace Kestrel.ChatServer.Hosting;
 
@@ -60,7 +60,7 @@ public static class CipherKeySource
             throw new InvalidOperationException($"No chat cipher key: the global table '{full}' is damaged ({e.Message}).", e);
         }
 
-        if (code is null || !GlobalTableReader.TryDecodeCode(code, out var key, out var iv))
+        if (code is null || !GlobalTableReader.TryDecodeCode(code, out var key, out var iv) || iv is null)
         {
             throw new InvalidOperationException(
                 $"No chat cipher key: the global table '{full}' has no row 1 whose Code holds a key and an IV.");

@@ -1,3 +1,4 @@
+using Kestrel.ChatServer.Brains;
 using Kestrel.ChatServer.Knowledge;
 using Kestrel.Content.Sources;
 
@@ -10,11 +11,6 @@ namespace Kestrel.Content.Build;
 /// </summary>
 public static class CaseLexicon
 {
-    private static readonly HashSet<string> Titles = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "mr", "mrs", "ms", "miss", "dr", "sir", "madam", "mme", "mlle", "herr", "frau", "de", "van", "von", "the",
-    };
-
     public static List<EntityKnowledge> Build(CaseSource source)
     {
         var lexicon = new List<EntityKnowledge>();
@@ -25,7 +21,8 @@ public static class CaseLexicon
             var terms = new LocalizedList();
             AddName(terms, suspect.Name);
             AddAll(terms, suspect.Aliases);
-            foreach (var other in source.Suspects)
+            // without authored aliases, what the others' topics about this suspect are found by stands in for them
+            foreach (var other in suspect.Aliases is null ? source.Suspects : [])
             {
                 foreach (var t in other.Topics)
                 {
@@ -60,23 +57,9 @@ public static class CaseLexicon
     /// <summary>"Clara Moss" gives "Clara Moss", "Clara" and "Moss"; "克拉拉·莫斯" gives itself, "克拉拉" and "莫斯".</summary>
     private static void AddName(LocalizedList terms, BilingualText name)
     {
-        Add(terms.En, name.En.Trim());
-        foreach (var part in name.En.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in CaseIndex.NameParts(new LocalizedText { En = name.En, Zh = name.Zh }))
         {
-            var bare = part.TrimEnd('.');
-            if (bare.Length >= 2 && !Titles.Contains(bare))
-            {
-                Add(terms.En, bare);
-            }
-        }
-
-        Add(terms.Zh, name.Zh.Trim());
-        foreach (var part in name.Zh.Split(['·', '•', '・', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (part.Length >= 1 && part != name.Zh.Trim())
-            {
-                Add(terms.Zh, part);
-            }
+            Add(part.Any(TextTerms.IsCjk) ? terms.Zh : terms.En, part);
         }
     }
 

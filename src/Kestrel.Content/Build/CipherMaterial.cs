@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kestrel.Content.Tables;
 using Kestrel.Content.Validation;
+using Kestrel.Protocol;
 
 namespace Kestrel.Content.Build;
 
@@ -19,7 +20,7 @@ public sealed record CipherMaterial(string Key, string Iv, string Origin)
     private const string Alphabet = "!\"#$%&'()+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
 
     /// <summary>The row's Code: Base64 of key + "****" + vector.</summary>
-    public string Code => Convert.ToBase64String(Encoding.UTF8.GetBytes(Key + DRGlobalConfig.CodeSeparator + Iv));
+    public string Code => Convert.ToBase64String(Encoding.UTF8.GetBytes(Key + GlobalTableReader.CodeSeparator + Iv));
 
     /// <param name="environment">Reads a variable (the process environment in the tool, a table in tests).</param>
     /// <param name="existingGlobalTable">The global table of the previous build, when there is one.</param>
@@ -66,7 +67,7 @@ public sealed record CipherMaterial(string Key, string Iv, string Origin)
         try
         {
             var row = TableFile.Read<DRGlobalConfig>(path).FirstOrDefault(r => r.Row.Id == 1).Row;
-            if (row is null || !DRGlobalConfig.TryDecodeCode(row.Code, out string key, out string? iv) || iv is null)
+            if (row is null || !GlobalTableReader.TryDecodeCode(row.Code, out string key, out string? iv) || iv is null)
             {
                 return null;
             }
@@ -90,9 +91,9 @@ public sealed record CipherMaterial(string Key, string Iv, string Origin)
         {
             problems.Add($"{name} is {bytes.Length} UTF-8 bytes, not {CaseTableValidator.CipherPartBytes}.");
         }
-        else if (value.Contains(DRGlobalConfig.CodeSeparator, StringComparison.Ordinal))
+        else if (value.Contains(GlobalTableReader.CodeSeparator, StringComparison.Ordinal))
         {
-            problems.Add($"{name} holds the separator \"{DRGlobalConfig.CodeSeparator}\".");
+            problems.Add($"{name} holds the separator \"{GlobalTableReader.CodeSeparator}\".");
         }
         else if (isKey && IsWeak(bytes))
         {

@@ -2,6 +2,7 @@ using Kestrel.Content.Sources;
 using Kestrel.Content.Tables;
 using Kestrel.Content.Validation;
 using Kestrel.Framework.DataTable;
+using Kestrel.Protocol;
 
 namespace Kestrel.Content.Build;
 
@@ -18,7 +19,7 @@ public static class TableBuilder
     public const string SpText = "{}";
 
     public static byte[] DramaTable(IEnumerable<CaseSource> cases)
-        => BinaryRowWriter.FrameTable(cases.OrderBy(c => c.Order).Select(DramaRow));
+        => TableFraming.Frame(cases.OrderBy(c => c.Order).Select(DramaRow));
 
     public static byte[] GlobalTable(CipherMaterial cipher)
     {
@@ -29,7 +30,7 @@ public static class TableBuilder
         var row = new DRGlobalConfig();
         var bytes = w.TakeRow();
         row.ParseDataRow(bytes, 0, bytes.Length, null);
-        return BinaryRowWriter.FrameTable([row.ToBytes()]);
+        return TableFraming.Frame([row.ToBytes()]);
     }
 
     /// <summary>Reads both tables back and checks them as the "validate" command does; one line per problem.</summary>

@@ -1,5 +1,6 @@
 using Kestrel.Content.Json;
 using Kestrel.Framework.DataTable;
+using Kestrel.Protocol;
 
 namespace Kestrel.Content.Tables;
 
@@ -19,5 +20,5 @@ public abstract class ContentTable<T> : ContentTable where T : DataRowBase, new(
     }
 
     public override byte[] EncodeFile(string path)
-        => BinaryRowWriter.FrameTable(TableFile.Read<T>(path).Select(r => ToBytes(r.Row)));
+        => TableFraming.Frame(TableFile.Read<T>(path).Select(r => ToBytes(r.Row)));
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Kestrel.Content.Tables;
+using Kestrel.Protocol;
 
 namespace Kestrel.Content.Validation;
 
@@ -91,7 +92,7 @@ public static class CaseTableValidator
         }
 
         string at = $"{file}: {first.Value.Where}: Code";
-        if (!DRGlobalConfig.TryDecodeCode(first.Value.Row.Code, out string key, out string? iv))
+        if (!GlobalTableReader.TryDecodeCode(first.Value.Row.Code, out string key, out string? iv))
         {
             problems.Add($"{at} is not Base64.");
             return;
@@ -113,7 +114,7 @@ public static class CaseTableValidator
 
         if (iv is null)
         {
-            problems.Add($"{at} has no \"{DRGlobalConfig.CodeSeparator}\" separator, so there is no initialization vector.");
+            problems.Add($"{at} has no \"{GlobalTableReader.CodeSeparator}\" separator, so there is no initialization vector.");
         }
         else if (Encoding.UTF8.GetByteCount(iv) is int ivBytes && ivBytes != CipherPartBytes)
         {

@@ -1,9 +1,11 @@
+using Kestrel.Protocol;
+
 namespace Kestrel.Framework.DataTable;
 
 /// <summary>
-/// Splits a table asset into rows and parses each with its row type: the binary form as records (7-bit length,
-/// then the row's bytes), the text form as one row a line with "#" comments and blank lines skipped. The data-table
-/// manager and the content tools read through this, so both accept and refuse exactly the same files.
+/// Splits a table asset into rows and parses each with its row type: the binary form as the records of
+/// <see cref="TableFraming"/>, the text form as one row a line with "#" comments and blank lines skipped. The
+/// data-table manager and the content tools read through this, so both accept and refuse exactly the same files.
 /// </summary>
 public static class DataTableRecordReader
 {
@@ -28,24 +30,11 @@ public static class DataTableRecordReader
         while (position < bytes.Length)
         {
             record++;
-            string? reason = SevenBitEncoding.TryRead(bytes, ref position, bytes.Length, out int length);
+            string? reason = TableFraming.TryReadRecord(bytes, ref position, out int start, out int length);
             if (reason is null)
             {
-                int left = bytes.Length - position;
-                if (length < 0)
-                {
-                    reason = $"the length {length} is negative.";
-                }
-                else if (length > left)
-                {
-                    reason = $"the record is truncated: {length} bytes announced, {left} left.";
-                }
-                else
-                {
-                    var row = new T();
-                    reason = Parse(row, bytes, position, length, null, userData) ?? onRow(row, record);
-                    position += length;
-                }
+                var row = new T();
+                reason = Parse(row, bytes, start, length, null, userData) ?? onRow(row, record);
             }
 
             if (reason is not null)

@@ -26,6 +26,7 @@ internal sealed class WebRequestAgent
         Task = task;
         task.Status = WebRequestTaskStatus.Doing;
         task.StartTime = now;
+        Helper.SerialId = task.SerialId;
         _owner.OnAgentStart(task);
         try
         {
@@ -54,6 +55,7 @@ internal sealed class WebRequestAgent
         var task = Task;
         Task = null;
         Helper.Reset();
+        Helper.SerialId = 0;
         return task;
     }
 

@@ -15,6 +15,12 @@ public abstract class WebRequestAgentHelperBase : Behaviour, IWebRequestAgentHel
 
     public sealed override int ExecutionOrder => FrameworkOrder.WebRequest - 1;
 
+    /// <summary>
+    /// The pool's serial id of the request this helper is running, 0 while idle; set by the agent around each
+    /// request, so what a helper reports while the transfer runs can name the request it belongs to.
+    /// </summary>
+    public int SerialId { get; internal set; }
+
     protected bool HasCompleteListeners => _completeListeners.Count > 0;
 
     protected bool HasErrorListeners => _errorListeners.Count > 0;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrel.Framework.DataTable;
+using Kestrel.Protocol;
 
 namespace Kestrel;
 

@@ -1,5 +1,5 @@
-using System.Text;
 using Kestrel.Framework.DataTable;
+using Kestrel.Protocol;
 
 namespace Kestrel;
 
@@ -7,13 +7,12 @@ namespace Kestrel;
 public sealed class DRGlobalConfig : DataRowBase
 {
     public const int ColumnCount = 3;
-    public const string CodeSeparator = "****";
 
     private int _id;
 
     public override int Id => _id;
 
-    /// <summary>Base64 of the UTF-8 text key + "****" + initialization vector.</summary>
+    /// <summary>Base64 of the UTF-8 text key + "****" + initialization vector (<see cref="GlobalTableReader"/>).</summary>
     public string Code { get; private set; } = string.Empty;
 
     /// <summary>The brace value as a nested list of texts and lists.</summary>
@@ -54,29 +53,5 @@ public sealed class DRGlobalConfig : DataRowBase
         w.WriteString(Code);
         w.WriteString(SpText);
         return w.TakeRow();
-    }
-
-    /// <summary>
-    /// Splits the decoded <see cref="Code"/> into key and initialization vector. Without a separator the key comes
-    /// alone and the vector is null. Returns false when the text is not Base64.
-    /// </summary>
-    public static bool TryDecodeCode(string code, out string key, out string? iv)
-    {
-        key = string.Empty;
-        iv = null;
-        byte[] raw;
-        try
-        {
-            raw = Convert.FromBase64String(code ?? string.Empty);
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-
-        var pieces = Encoding.UTF8.GetString(raw).Split(CodeSeparator);
-        key = pieces[0];
-        iv = pieces.Length > 1 ? pieces[1] : null;
-        return true;
     }
 }

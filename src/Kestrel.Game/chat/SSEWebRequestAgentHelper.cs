@@ -192,8 +192,7 @@ public sealed class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
             return;
         }
 
-        // delivered now rather than queued: a piece reaches the screen in the frame its bytes are polled, and the
-        // pool's success event, queued after this, still comes later
-        events.FireNow(this, SSEWebRequestUpdatedEventArgs.Create(items));
+        // delivered now, not queued (the chat session's doc says why)
+        events.FireNow(this, SSEWebRequestUpdatedEventArgs.Create(SerialId, items));
     }
 }

@@ -2,6 +2,9 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Framework.UI;
 using Kestrel.UI;
+using Kestrel.UI.Ads;
+using Kestrel.UI.Popups;
+using Kestrel.UI.Screens;
 
 namespace Kestrel.Hosting;
 

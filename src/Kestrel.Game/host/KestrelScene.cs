@@ -18,7 +18,9 @@ using Kestrel.GamePlay.Drama;
 using Kestrel.Native;
 using Kestrel.Procedure;
 using Kestrel.UI;
+using Kestrel.UI.Ads;
 using Kestrel.UI.Templates;
+using Kestrel.UI.Templates.Screens;
 using Kestrel.User;
 
 namespace Kestrel.Hosting;

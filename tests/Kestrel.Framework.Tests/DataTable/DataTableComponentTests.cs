@@ -160,18 +160,4 @@ public sealed class DataTableComponentTests : IDisposable
         Assert.False(_tables.DestroyDataTable(variant));
         Assert.Equal(1, _tables.Count);
     }
-
-    [Theory]
-    [InlineData(new byte[] { 0x00 }, 0)]
-    [InlineData(new byte[] { 0x7F }, 127)]
-    [InlineData(new byte[] { 0x80, 0x01 }, 128)]
-    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F }, -1)]
-    [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x00 }, 0)]
-    public void Seven_bit_integers_read_up_to_five_bytes(byte[] bytes, int expected)
-    {
-        int position = 0;
-        Assert.Null(SevenBitEncoding.TryRead(bytes, ref position, bytes.Length, out int value));
-        Assert.Equal(expected, value);
-        Assert.Equal(bytes.Length, position);
-    }
 }

@@ -1,6 +1,7 @@
 using Kestrel.Engine;
 using Kestrel.Sdk.TradPlus;
 using Kestrel.UI;
+using Kestrel.UI.Ads;
 
 namespace Kestrel.Game.Tests.ads;
 

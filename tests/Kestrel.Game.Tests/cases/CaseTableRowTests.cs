@@ -1,5 +1,6 @@
 using System.Text;
 using Kestrel;
+using Kestrel.Protocol;
 
 namespace Kestrel.Game.Tests.cases;
 
@@ -116,19 +117,5 @@ public sealed class CaseTableRowTests
     public void Global_row_with_an_unclosed_brace_fails()
     {
         Assert.Throws<FormatException>(() => new DRGlobalConfig().ParseDataRow("1\tcode\t{a,b", null));
-    }
-
-    [Theory]
-    [InlineData("k3y4chat****iv123456", "k3y4chat", "iv123456")]
-    [InlineData("onlykey1", "onlykey1", null)]
-    [InlineData("a****b****c", "a", "b")]
-    [InlineData("****iv", "", "iv")]
-    public void Code_decodes_to_key_and_vector(string plain, string key, string? iv)
-    {
-        var code = Convert.ToBase64String(Encoding.UTF8.GetBytes(plain));
-        Assert.True(DRGlobalConfig.TryDecodeCode(code, out var k, out var v));
-        Assert.Equal(key, k);
-        Assert.Equal(iv, v);
-        Assert.False(DRGlobalConfig.TryDecodeCode("not base64!", out _, out _));
     }
 }

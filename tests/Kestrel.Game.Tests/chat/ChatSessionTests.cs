@@ -340,4 +340,71 @@ public sealed class ChatSessionTests : IDisposable
         Assert.Empty(contexts[2]);
         Assert.Equal(new[] { "玩家:First?", "贝莎:Hello there." }, contexts[3]);
     }
+
+    [Fact]
+    public void Batches_of_other_requests_neither_add_to_the_reply_nor_fail_the_question()
+    {
+        _server.Script = async ex =>
+        {
+            await ex.StartAsync();
+            await ex.ChunkAsync(Item("Mine"));
+            await ex.GateAsync();
+            await ex.ChunkAsync(Item(" only."));
+            await ex.EndAsync();
+        };
+        var q = ChatScene.Question("Whose?");
+        _scene.Chat.Chat(q);
+        _scene.StepUntil(() => Pieces.Count == 1, "the first piece is shown");
+
+        // a streamed batch of some other request on the pool, and one of no request at all
+        int other = _scene.Chat.WaitingSerialId + 100;
+        const string stray = "{\"result\":0,\"message\":\"\",\"data\":{\"content\":\"Stray\"}}";
+        _scene.Event.FireNow(this, KS.SSEWebRequestUpdatedEventArgs.Create(other, [stray, "{\"result\":2}"]));
+        _scene.Event.FireNow(this, KS.SSEWebRequestUpdatedEventArgs.Create(0, [stray]));
+        _server.Release();
+        _scene.StepUntil(() => _scene.Received.Count == 1, "the reply is complete");
+
+        Assert.Equal(new[] { "piece [Mine]", "piece [ only.]" }, Pieces);
+        Assert.Equal("Mine only.", _scene.Received[0].Content);
+        Assert.Empty(_scene.Failed);
+        Assert.Equal(MessageState.Received, q.MessageState);
+    }
+
+    [Fact]
+    public void A_refused_question_sent_again_is_not_touched_by_what_is_left_of_its_first_request()
+    {
+        int n = 0;
+        _server.Script = async ex =>
+        {
+            if (Interlocked.Increment(ref n) == 1)
+            {
+                await ex.StartAsync();
+                await ex.ChunkAsync(Item("", result: 3));
+                await ex.GateAsync();
+                await ex.ChunkAsync(Item("Stale") + Item("", result: 3));
+                await ex.EndAsync();
+                return;
+            }
+
+            await ex.StartAsync();
+            await ex.GateAsync();
+            await ex.ChunkAsync(Item("Fresh."));
+            await ex.EndAsync();
+        };
+        var q = _scene.AskAndWait("Did you?");
+        Assert.Equal(MessageState.Failed, q.MessageState);
+
+        _scene.Chat.ReSend(q.MsgId);
+        _scene.StepUntil(() => q.MessageState == MessageState.Sent, "the second request has started");
+        _server.Release();
+        StepWithNetwork(20);
+        _server.Release();
+        _scene.StepUntil(() => _scene.Received.Count == 1, "the reply is complete");
+        StepWithNetwork(10);
+
+        Assert.Equal("Fresh.", _scene.Received[0].Content);
+        Assert.Equal(new[] { "piece [Fresh.]" }, Pieces);
+        Assert.Same(q, Assert.Single(_scene.Failed));
+        Assert.Equal((int)MessageState.Received, _scene.Stored(q.MsgId)!.State);
+    }
 }

@@ -103,8 +103,8 @@ public sealed class ChatStoreTests
     }
 
     [Theory]
-    [InlineData(LocalizationService.English, ChatComponent.MockReplyEnglish)]
-    [InlineData(LocalizationService.Chinese, ChatComponent.MockReplyChinese)]
+    [InlineData(LocalizationService.English, ChatSession.MockReplyEnglish)]
+    [InlineData(LocalizationService.Chinese, ChatSession.MockReplyChinese)]
     public void The_simulated_reply_comes_half_a_second_later_in_the_current_language(string language, string text)
     {
         using var scene = new ChatScene().Started();
@@ -155,5 +155,29 @@ public sealed class ChatStoreTests
         Assert.Equal((int)MessageState.Failed, scene.Stored(q.MsgId)!.State);
         Assert.Equal(0, scene.WebRequest.WaitingTaskCount + scene.WebRequest.WorkingAgentCount);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("KestrelLogger - Chat - ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_state_change_of_an_earlier_run_message_keeps_its_record_and_a_damaged_record_is_skipped()
+    {
+        var memory = new MemorySettingHelper();
+        var earlier = new MessageData
+        {
+            MsgId = "m-earlier", SenderId = 3, Sender = "Detective", ReceiverId = 2, Receiver = "Bertha Quill",
+            SendTime = 1_000, Content = "Where?", State = (int)MessageState.Sending, IsSent = true,
+        };
+        memory.SetObject("chat_msg_m-earlier", earlier);
+        memory.SetString("chat_msg_m-damaged", "{not json");
+        memory.SetObject("chat_msg_list_3_2", new List<string> { "m-earlier", "m-damaged" });
+        using var scene = new ChatScene(memory).Started();
+
+        Assert.Equal(new[] { "m-earlier" }, scene.Chat.GetMessageList(3, 2).Select(m => m.MsgId));
+        scene.Chat.UpdateMessageState("m-earlier", MessageState.Failed);
+        scene.Chat.UpdateMessageState("m-unknown", MessageState.Failed);
+
+        var stored = scene.Stored("m-earlier")!;
+        Assert.Equal((1_000L, (int)MessageState.Failed, "Where?"), (stored.SendTime, stored.State, stored.Content));
+        Assert.Equal(MessageState.Failed, scene.Chat.GetMessageList(3, 2).Single().MessageState);
+        Assert.False(memory.HasSetting("chat_msg_m-unknown"));
     }
 }

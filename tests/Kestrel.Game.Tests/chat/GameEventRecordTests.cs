@@ -20,7 +20,7 @@ public sealed class GameEventRecordTests
         { "ChatUpdated", () => ChatUpdatedEventArgs.Create("I was"), () => new ChatUpdatedEventArgs("I was"), new object?[] { "I was" } },
         { "ChatReceived", () => ChatReceivedEventArgs.Create(s_Reply), () => new ChatReceivedEventArgs(s_Reply), new object?[] { s_Reply } },
         { "ChatFailed", () => ChatFailedEventArgs.Create(s_Reply), () => new ChatFailedEventArgs(s_Reply), new object?[] { s_Reply } },
-        { "SSEWebRequestUpdated", () => SSEWebRequestUpdatedEventArgs.Create(s_Batch), () => new SSEWebRequestUpdatedEventArgs(s_Batch), new object?[] { s_Batch } },
+        { "SSEWebRequestUpdated", () => SSEWebRequestUpdatedEventArgs.Create(7, s_Batch), () => new SSEWebRequestUpdatedEventArgs(7, s_Batch), new object?[] { 7, s_Batch } },
     };
 
     [Theory]

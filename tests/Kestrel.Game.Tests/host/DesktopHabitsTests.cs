@@ -5,6 +5,9 @@ using Kestrel.Game.Tests.ui.Screens;
 using Kestrel.Hosting;
 using Kestrel.Procedure;
 using Kestrel.UI;
+using Kestrel.UI.Chat;
+using Kestrel.UI.Popups;
+using Kestrel.UI.Screens;
 
 namespace Kestrel.Game.Tests.host;
 

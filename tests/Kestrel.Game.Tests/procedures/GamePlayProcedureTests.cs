@@ -4,6 +4,8 @@ using Kestrel.Framework.Procedure;
 using Kestrel.Game.Tests.ui.Screens;
 using Kestrel.Procedure;
 using Kestrel.UI;
+using Kestrel.UI.Screens;
+using Kestrel.UI.Vo;
 using Kestrel.Utils;
 
 namespace Kestrel.Game.Tests.procedures;

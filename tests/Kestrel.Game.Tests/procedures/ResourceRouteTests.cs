@@ -133,7 +133,7 @@ public sealed class ResourceRouteTests
         ProcedureUpdateResources? update = null;
         scene.StepUntil(() => (update = scene.Current as ProcedureUpdateResources)?.Prompt is not null, "the player is told");
         Assert.False(File.Exists(Path.Combine(scene.ReadWritePath, UpdateScene.DramaAsset)));
-        Assert.Equal(ProcedureUpdateResources.FailedText, update!.Prompt!.Message);
+        Assert.Equal("Some new content could not be downloaded. Check the connection and try again.", update!.Prompt!.Message);
 
         File.WriteAllBytes(published, sound);
         Assert.Single(update.Prompt.Buttons).Press();
@@ -168,7 +168,7 @@ public sealed class ResourceRouteTests
 
         ProcedureCheckVersion? check = null;
         scene.StepUntil(() => (check = scene.Current as ProcedureCheckVersion)?.Prompt is not null, "the player is told");
-        Assert.Equal(ProcedureCheckVersion.FailedText, check!.Prompt!.Message);
+        Assert.Equal("The game could not check for new cases. Check the connection and try again.", check!.Prompt!.Message);
 
         scene.Publish(1, Update(2));
         check.Prompt.Buttons[0].Press();

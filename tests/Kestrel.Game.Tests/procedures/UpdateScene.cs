@@ -12,6 +12,7 @@ using Kestrel.Game.Tests.cases;
 using Kestrel.Game.Tests.core;
 using Kestrel.Procedure;
 using Kestrel.Utils;
+using Kestrel.Protocol;
 
 namespace Kestrel.Game.Tests.procedures;
 
@@ -28,6 +29,10 @@ internal sealed class UpdateScene : IAsyncDisposable
 
     public UpdateScene()
     {
+        // the built English texts, as the host loads them before the launch
+        Localization.LocalizationService.Reset();
+        Localization.LocalizationService.SetLanguage(Localization.LocalizationService.English);
+        Kestrel.Hosting.KestrelScene.LoadTranslations(Path.Combine(AppContext.BaseDirectory, "assets"));
         Directory.CreateDirectory(PackagedPath);
         Directory.CreateDirectory(UpdatePath);
     }
@@ -58,7 +63,7 @@ internal sealed class UpdateScene : IAsyncDisposable
             rows.Add(row.ToBytes());
         }
 
-        return BinaryRowWriter.FrameTable(rows);
+        return TableFraming.Frame(rows);
     }
 
     public void Package(string assetName, byte[] bytes)
@@ -156,6 +161,7 @@ internal sealed class UpdateScene : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         World?.Dispose();
+        Localization.LocalizationService.Reset();
         Application.PlatformOverride = null;
         Application.ReachabilityOverride = null;
         if (Server is not null)

@@ -1,10 +1,12 @@
 using System.Text;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.UI;
 using Kestrel.UI.Common;
 using Kestrel.UI.Gallery;
-using Kestrel.UI;
+using Kestrel.UI.Popups;
 using Kestrel.UI.Templates;
+using Kestrel.UI.Widgets;
 
 namespace Kestrel.Game.Tests.ui;
 

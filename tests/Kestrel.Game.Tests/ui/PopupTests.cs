@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.UI;
+using Kestrel.UI.Popups;
 using Kestrel.UI.Templates;
 
 namespace Kestrel.Game.Tests.ui;

@@ -4,7 +4,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Sdk.TradPlus;
 
-namespace Kestrel.UI;
+namespace Kestrel.UI.Ads;
 
 /// <summary>
 /// The simulated ad network's full-screen ad, drawn above every form: black, the network's name, a countdown and,

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 
+namespace Kestrel.UI.Chat;
+
 /// <summary>
 /// A caret picture that can follow the end of a text. The chat shows its typing cursor as a character instead,
 /// so this stays a static picture; the blink rate is kept but drives nothing.

@@ -2,6 +2,8 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay;
 
+namespace Kestrel.UI.Chat;
+
 /// <summary>
 /// A chat bubble: keeps its own height equal to its inner container's and reports growth (never shrinking),
 /// so the conversation is re-laid out only when a bubble got taller.

@@ -3,6 +3,8 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Utils;
 
+namespace Kestrel.UI.Chat;
+
 /// <summary>
 /// Measures the on-screen keyboard and can move the send panel above it. A desktop has no on-screen keyboard:
 /// its height is 0 there, and nothing moves the panel.

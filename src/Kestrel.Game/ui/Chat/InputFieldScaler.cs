@@ -3,6 +3,8 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Utils;
 
+namespace Kestrel.UI.Chat;
+
 /// <summary>
 /// Makes the chat text field grow with its text, line by line, and the panel around it with it.
 /// Only the preferred size counts: minimum and flexible sizes are left to the layout.

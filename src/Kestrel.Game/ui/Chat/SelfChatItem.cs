@@ -1,11 +1,11 @@
-using Kestrel;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Framework;
 using Kestrel.GamePlay;
 using Kestrel.Localization;
-using Kestrel.UI;
 using KS;
+
+namespace Kestrel.UI.Chat;
 
 /// <summary>The player's question: a spinner while sending, then a copy button, or a resend button when it failed.</summary>
 public sealed class SelfChatItem : ChatItem

@@ -3,6 +3,8 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay;
 
+namespace Kestrel.UI.Chat;
+
 /// <summary>
 /// The suspect's reply: waits with an indicator, then types the streamed text one character per frame behind the
 /// block cursor, which goes once the reply is complete and fully typed.

@@ -5,7 +5,9 @@ using Kestrel.Framework;
 using Kestrel.Framework.Resource;
 using Kestrel.Framework.UI;
 using Kestrel.UI.Common;
+using Kestrel.UI.Popups;
 using Kestrel.UI.Templates;
+using Kestrel.UI.Widgets;
 
 namespace Kestrel.UI.Gallery;
 
@@ -76,9 +78,8 @@ public sealed class GalleryScene
         PopupTemplates.Register(resource);
         var eventSystem = root.AddComponent<EventSystem>();
 
-        var screen = GameObject.CreateUI("GalleryScreen", ui.InstanceRoot);
+        var screen = TemplateKit.Fill("GalleryScreen", ui.InstanceRoot).GameObject;
         screen.Transform.SetAsFirstSibling();
-        TemplateKit.Stretch(screen);
         var scene = new GalleryScene(root, ui, eventSystem, screen);
         scene.Fill(screen);
         root.AddComponent<GalleryTimer>().Gallery = scene;
@@ -123,29 +124,29 @@ public sealed class GalleryScene
 
     private void Fill(GameObject screen)
     {
-        TemplateKit.Picture(screen, ThemePictures.White, Theme.Wall);
-        var title = TemplateKit.Label(screen, "Title", "Kestrel look", Theme.Title, Theme.TextPrimary, TextAnchor.UpperCenter);
-        title.RectTransform.OffsetMax = new Vector2(0f, -60f);
+        var root = screen.Transform;
+        TemplateKit.Picture(screen.RectTransform!, ThemePictures.White, Theme.Wall);
+        // the gallery is the developers' sample sheet, not a player's screen: its words need no translation
+        var title = TemplateKit.Label(TemplateKit.Fill("Title", root, top: 60f), string.Empty, Theme.Title, Theme.TextPrimary, TextAnchor.UpperCenter);
+        title.Content = "Kestrel look";
 
         // the pictures, four to a row, tinted as the screens use them
         var pictures = ThemePictures.All();
         for (int i = 0; i < pictures.Count; i++)
         {
             var (name, sprite) = pictures[i];
-            var cell = TemplateKit.Child(screen, name);
-            TemplateKit.Place(cell, new Vector2(0.5f, 1f), new Vector2(200f, 140f), new Vector2(-375f + ((i % 4) * 250f), -260f - ((i / 4) * 200f)));
+            var cell = TemplateKit.Place(name, root, new Vector2(0.5f, 1f), new Vector2(200f, 140f), new Vector2(-375f + ((i % 4) * 250f), -260f - ((i / 4) * 200f)));
             bool sliced = sprite.HasBorder;
             TemplateKit.Picture(cell, sprite, i % 3 == 0 ? Theme.Lamp : i % 3 == 1 ? Theme.Raised : Theme.TextPrimary, sliced).RaycastTarget = false;
-            var label = TemplateKit.Label(cell, "Name", name, Theme.Counter, Theme.TextSecondary, TextAnchor.LowerCenter);
-            label.RectTransform.OffsetMin = new Vector2(-20f, -50f);
+            var label = TemplateKit.Label(TemplateKit.Fill("Name", cell.Transform, left: -20f, bottom: -50f), string.Empty, Theme.Counter, Theme.TextSecondary, TextAnchor.LowerCenter);
+            label.Content = name;
         }
 
         // the palette as swatches
         var palette = new[] { Theme.Wall, Theme.Panel, Theme.Raised, Theme.Paper, Theme.TextPrimary, Theme.TextSecondary, Theme.TextDisabled, Theme.Lamp, Theme.LampPressed, Theme.Solved, Theme.Failed, Theme.Grey(Theme.Lamp) };
         for (int i = 0; i < palette.Length; i++)
         {
-            var swatch = TemplateKit.Child(screen, "Swatch" + i);
-            TemplateKit.Place(swatch, new Vector2(0.5f, 1f), new Vector2(72f, 72f), new Vector2(-440f + (i * 80f), -900f));
+            var swatch = TemplateKit.Place("Swatch" + i, root, new Vector2(0.5f, 1f), new Vector2(72f, 72f), new Vector2(-440f + (i * 80f), -900f));
             TemplateKit.Picture(swatch, ThemePictures.Panel, palette[i], sliced: true).RaycastTarget = false;
         }
 
@@ -153,30 +154,26 @@ public sealed class GalleryScene
         int[] sizes = [Theme.Title, Theme.Heading, Theme.Body, Theme.Small, Theme.Counter];
         for (int i = 0; i < sizes.Length; i++)
         {
-            var line = TemplateKit.Child(screen, "Type" + sizes[i]);
-            TemplateKit.Place(line, new Vector2(0.5f, 1f), new Vector2(900f, 80f), new Vector2(0f, -1000f - (i * 76f)));
-            TemplateKit.Label(line, "Text", $"The lamp is still warm · {sizes[i]}", sizes[i], i == 0 ? Theme.Lamp : Theme.TextPrimary);
+            var line = TemplateKit.Place("Type" + sizes[i], root, new Vector2(0.5f, 1f), new Vector2(900f, 80f), new Vector2(0f, -1000f - (i * 76f)));
+            TemplateKit.LabelIn(line.Transform, "Text", string.Empty, sizes[i], i == 0 ? Theme.Lamp : Theme.TextPrimary).Content = $"The lamp is still warm · {sizes[i]}";
         }
 
-        AddWidgets(screen);
+        AddWidgets(root);
     }
 
-    private void AddWidgets(GameObject screen)
+    private void AddWidgets(Transform root)
     {
-        var bob = TemplateKit.Child(screen, "Bob");
-        TemplateKit.Place(bob, new Vector2(0.5f, 0f), new Vector2(64f, 64f), new Vector2(-380f, 420f));
+        var bob = TemplateKit.Place("Bob", root, new Vector2(0.5f, 0f), new Vector2(64f, 64f), new Vector2(-380f, 420f));
         TemplateKit.Picture(bob, ThemePictures.BackArrow, Theme.Lamp).RaycastTarget = false;
-        bob.AddComponent<UpDownYoyo>();
+        bob.GameObject.AddComponent<UpDownYoyo>();
 
-        var spin = TemplateKit.Child(screen, "Spin");
-        TemplateKit.Place(spin, new Vector2(0.5f, 0f), new Vector2(64f, 64f), new Vector2(-220f, 420f));
+        var spin = TemplateKit.Place("Spin", root, new Vector2(0.5f, 0f), new Vector2(64f, 64f), new Vector2(-220f, 420f));
         TemplateKit.Picture(spin, ThemePictures.Spinner, Theme.TextPrimary).RaycastTarget = false;
-        spin.AddComponent<AutoRotation>();
+        spin.GameObject.AddComponent<AutoRotation>();
 
-        var row = TemplateKit.Child(screen, "CappedRow");
-        TemplateKit.Place(row, new Vector2(0.5f, 0f), new Vector2(560f, 64f), new Vector2(180f, 420f));
-        row.AddComponent<HorizontalLayoutGroup>();
-        var capped = TemplateKit.Child(row, "Capped");
+        var row = TemplateKit.Place("CappedRow", root, new Vector2(0.5f, 0f), new Vector2(560f, 64f), new Vector2(180f, 420f));
+        row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var capped = GameObject.CreateUI("Capped", row.Transform);
         var text = capped.AddComponent<Text>();
         text.Content = "A label held at 400 units however long it grows";
         text.FontSize = Theme.Small;
@@ -184,10 +181,12 @@ public sealed class GalleryScene
         text.RaycastTarget = false;
         capped.AddComponent<MaxWidthInLayout>()._maxWidth = 400f;
 
-        var sample = TemplateKit.PillButton(screen, "Listener", "Tap me", false, new Vector2(0.5f, 0f), new Vector2(420f, 96f), new Vector2(-240f, 260f));
+        var sample = TemplateKit.PillButton(root, "Listener", string.Empty, false, new Vector2(0.5f, 0f), new Vector2(420f, 96f), new Vector2(-240f, 260f));
+        sample.GetComponentInChildren<Text>()!.Content = "Tap me";
         EventTriggerListener.Get(sample.GameObject).onClick = _ => ListenerClicks++;
 
-        NextButton = TemplateKit.PillButton(screen, "Next", "Next popup", true, new Vector2(0.5f, 0f), new Vector2(420f, 96f), new Vector2(240f, 260f));
+        NextButton = TemplateKit.PillButton(root, "Next", string.Empty, true, new Vector2(0.5f, 0f), new Vector2(420f, 96f), new Vector2(240f, 260f));
+        NextButton.GetComponentInChildren<Text>()!.Content = "Next popup";
         NextButton.OnClick.AddListener(ShowNext);
     }
 }

@@ -1,7 +1,8 @@
 using System.Collections;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using Kestrel.UI;
+
+namespace Kestrel.UI.Popups;
 
 /// <summary>The network-error notice: its mask lets taps through for its first second, so a tap meant for the screen cannot dismiss it unseen.</summary>
 public class NetworkErrorPopup : BasePopup

@@ -2,7 +2,8 @@ using System.Collections;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Native;
-using Kestrel.UI;
+
+namespace Kestrel.UI.Popups;
 
 /// <summary>Asks for a store rating once the last case is answered; the way out only opens after 2 s, so the question gets read.</summary>
 public class RatePopup : BasePopup

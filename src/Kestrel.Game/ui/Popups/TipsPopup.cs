@@ -3,7 +3,8 @@ using System.Numerics;
 using Kestrel.Engine.Tweening;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
-using Kestrel.UI;
+
+namespace Kestrel.UI.Popups;
 
 /// <summary>
 /// A short floating tip: rises 200 units in 0.8 s, stays 0.5 s, fades out in 0.3 s, all in real time. The text

@@ -1,9 +1,9 @@
-using Kestrel;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
-using Kestrel.UI;
+
+namespace Kestrel.UI.Screens;
 
 /// <summary>One suspect to name as the culprit; naming needs a network connection.</summary>
 public sealed class AnswerOption : Behaviour

@@ -1,6 +1,8 @@
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 
+namespace Kestrel.UI.Screens;
+
 /// <summary>
 /// Binds a tap on an object regardless of its button's interactable state (a grey replay button still answers
 /// with the "video loading" tip). A new binding replaces the earlier one.

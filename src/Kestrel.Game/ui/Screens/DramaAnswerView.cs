@@ -1,9 +1,10 @@
-using Kestrel;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
-using Kestrel.UI;
+using Kestrel.UI.Vo;
+
+namespace Kestrel.UI.Screens;
 
 /// <summary>"Who did it?": the story panel and one option per suspect.</summary>
 public sealed class DramaAnswerView : BaseView

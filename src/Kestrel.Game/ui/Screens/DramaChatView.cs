@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Kestrel;
 using Kestrel.Definition;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
@@ -9,8 +8,11 @@ using Kestrel.Framework;
 using Kestrel.GamePlay;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
-using Kestrel.UI;
+using Kestrel.UI.Chat;
+using Kestrel.UI.Vo;
 using KS;
+
+namespace Kestrel.UI.Screens;
 
 /// <summary>
 /// Questioning one suspect: the stored conversation, a send panel limited to a few characters, the reply typed

@@ -3,6 +3,8 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
 
+namespace Kestrel.UI.Screens;
+
 /// <summary>The collapsible story panel: a short text when collapsed, the whole story in a scroll view when expanded.</summary>
 public sealed class DramaContent : Behaviour
 {

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Kestrel;
 using Kestrel.Definition;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
-using Kestrel.UI;
+using Kestrel.UI.Vo;
 using Kestrel.Utils;
+
+namespace Kestrel.UI.Screens;
 
 /// <summary>
 /// One case's story before the questioning: start for an open case, review for a solved one, and replay for a

@@ -3,9 +3,14 @@ using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
 
+namespace Kestrel.UI.Screens;
+
 /// <summary>One case on the list: title, description, the solved or failed mark, and the lock of a closed case.</summary>
 public sealed class DramaItem : Behaviour
 {
+    /// <summary>The case's number on its folder tab, "No. {0}".</summary>
+    public const string NumberKey = "UI/Main/CaseNumber";
+
     internal Text _txtTitle = null!;
     internal Text _txtDesc = null!;
     internal GameObject _passMark = null!;
@@ -28,7 +33,7 @@ public sealed class DramaItem : Behaviour
         _txtDesc.Content = LocalizationService.GetTranslation(dramaInfo.Desc);
         if (_txtNumber is not null)
         {
-            _txtNumber.Content = "No. " + dramaInfo.Order.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _txtNumber.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationService.GetTranslation(NumberKey), dramaInfo.Order);
         }
 
         UpdateState(bgSprite);

@@ -1,11 +1,12 @@
-using Kestrel;
 using Kestrel.Analysis;
 using Kestrel.Definition;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
-using Kestrel.UI;
+using Kestrel.UI.Vo;
+
+namespace Kestrel.UI.Screens;
 
 /// <summary>The verdict: solved with the explanation and the next case, or failed with a replay for a rewarded video.</summary>
 public sealed class DramaResultView : BaseView

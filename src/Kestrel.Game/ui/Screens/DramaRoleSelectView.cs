@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Kestrel;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
-using Kestrel.UI;
+using Kestrel.UI.Vo;
+
+namespace Kestrel.UI.Screens;
 
 /// <summary>Choosing whom to question: the story panel, a grid of suspects and, while the case is open, the answer button.</summary>
 public sealed class DramaRoleSelectView : BaseView

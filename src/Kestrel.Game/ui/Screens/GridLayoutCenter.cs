@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 
+namespace Kestrel.UI.Screens;
+
 /// <summary>Centres the incomplete last row of a grid with a fixed column count.</summary>
 public sealed class GridLayoutCenter : Behaviour
 {

@@ -4,6 +4,8 @@ using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
 
+namespace Kestrel.UI.Screens;
+
 /// <summary>One suspect to question: name, questions left, and a red dot while the case is unanswered.</summary>
 public sealed class InterrogatedRoleItem : Behaviour
 {

@@ -1,10 +1,10 @@
-using Kestrel;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Procedure;
-using Kestrel.UI;
 using KS;
+
+namespace Kestrel.UI.Screens;
 
 /// <summary>The case list, the home screen: one item per case with its state; an open case leads to its detail.</summary>
 public sealed class MainView : BaseView

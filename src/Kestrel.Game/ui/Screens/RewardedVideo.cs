@@ -1,9 +1,9 @@
-using Kestrel;
 using Kestrel.Analysis;
 using Kestrel.Collections;
 using Kestrel.Definition;
 using Kestrel.Framework;
-using Kestrel.UI;
+
+namespace Kestrel.UI.Screens;
 
 /// <summary>
 /// The screens' way to a rewarded video: the first rewarded ad id of the ad component, the analytics event that

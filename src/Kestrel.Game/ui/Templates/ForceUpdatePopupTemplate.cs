@@ -20,17 +20,17 @@ public static class ForceUpdatePopupTemplate
     {
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
         var popup = root.AddComponent<ForceUpdatePopup>();
-        var mask = TemplateKit.Backdrop(root).GameObject;
-        var panel = TemplateKit.Panel(mask, new Vector2(880f, 620f));
+        var mask = TemplateKit.Backdrop(root.Transform).GameObject;
+        var panel = TemplateKit.RaisedPanel(mask.Transform, new Vector2(880f, 620f)).Transform;
 
-        var title = TemplateKit.Label(panel, "Title", TemplateKit.Translate(TitleKey, "A new version is out"), Theme.Heading, Theme.TextPrimary);
+        var title = TemplateKit.LabelIn(panel, "Title", TitleKey, Theme.Heading, Theme.TextPrimary);
         title.RectTransform.OffsetMin = new Vector2(48f, 440f);
         title.RectTransform.OffsetMax = new Vector2(-48f, -40f);
-        var body = TemplateKit.Label(panel, "Content", TemplateKit.Translate(ContentKey, "This version can no longer open the case files. Please update to go on."), Theme.Body, Theme.TextSecondary);
+        var body = TemplateKit.LabelIn(panel, "Content", ContentKey, Theme.Body, Theme.TextSecondary);
         body.RectTransform.OffsetMin = new Vector2(56f, 250f);
         body.RectTransform.OffsetMax = new Vector2(-56f, -180f);
 
-        popup.btnAccept = TemplateKit.PillButton(panel, "Accept", TemplateKit.Translate(AcceptKey, "Update"), true, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 176f));
-        popup.btnCancel = TemplateKit.PillButton(panel, "Cancel", TemplateKit.Translate(CancelKey, "Quit"), false, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 64f));
+        popup.btnAccept = TemplateKit.PillButton(panel, "Accept", AcceptKey, true, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 176f));
+        popup.btnCancel = TemplateKit.PillButton(panel, "Cancel", CancelKey, false, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 64f));
     });
 }

@@ -17,42 +17,30 @@ public static class LoadingPageTemplate
     {
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
         var page = root.AddComponent<LoadingPage>();
-        var wall = TemplateKit.Child(root, "Wall");
-        TemplateKit.Stretch(wall);
         // the wall swallows taps: the game below is not ready for them yet
-        TemplateKit.Picture(wall, ThemePictures.White, Theme.Wall);
+        TemplateKit.Picture(TemplateKit.Fill("Wall", root.Transform), ThemePictures.White, Theme.Wall);
 
-        var logo = TemplateKit.Child(root, "Logo");
-        TemplateKit.Place(logo, new Vector2(0.5f, 0.62f), Vector2.Zero, Vector2.Zero);
+        var logo = TemplateKit.Place("Logo", root.Transform, new Vector2(0.5f, 0.62f), Vector2.Zero, Vector2.Zero);
         page.logo = TemplateKit.Picture(logo, ThemePictures.Logo, Theme.Lamp);
-        TemplateKit.Label(logo, "Title", TemplateKit.Translate(TitleKey, "Kestrel Case Files"), Theme.Heading, Theme.TextPrimary);
+        TemplateKit.LabelIn(logo.Transform, "Title", TitleKey, Theme.Heading, Theme.TextPrimary);
 
-        var bar = TemplateKit.Child(root, "Progress");
-        TemplateKit.Place(bar, new Vector2(0.5f, 0.25f), new Vector2(720f, 12f), Vector2.Zero);
+        var bar = TemplateKit.Place("Progress", root.Transform, new Vector2(0.5f, 0.25f), new Vector2(720f, 12f), Vector2.Zero);
         TemplateKit.Picture(bar, ThemePictures.Pill, Theme.Panel, sliced: true);
-        var fill = TemplateKit.Child(bar, "Fill");
-        TemplateKit.Stretch(fill);
+        var fill = TemplateKit.Fill("Fill", bar.Transform);
         TemplateKit.Picture(fill, ThemePictures.Pill, Theme.Lamp, sliced: true);
-        var slider = bar.AddComponent<Slider>();
+        var slider = bar.GameObject.AddComponent<Slider>();
         slider.Interactable = false;
         slider.Transition = SelectableTransition.None;
-        slider.FillRect = fill.RectTransform;
+        slider.FillRect = fill;
         slider.Value = 0f;
         page.progress = slider;
 
-        var percent = TemplateKit.Child(root, "ProgressText");
-        TemplateKit.Place(percent, new Vector2(0.5f, 0.25f), new Vector2(720f, 60f), new Vector2(0f, 56f));
-        page.progressText = percent.AddComponent<Text>();
-        page.progressText.FontSize = Theme.Small;
-        page.progressText.Color = Theme.TextSecondary;
-        page.progressText.Alignment = TextAnchor.MiddleCenter;
+        // both filled in by the page itself
+        var percent = TemplateKit.Place("ProgressText", root.Transform, new Vector2(0.5f, 0.25f), new Vector2(720f, 60f), new Vector2(0f, 56f));
+        page.progressText = TemplateKit.Label(percent, string.Empty, Theme.Small, Theme.TextSecondary, TextAnchor.MiddleCenter);
 
-        var version = TemplateKit.Child(root, "VersionText");
-        TemplateKit.Place(version, new Vector2(0.5f, 0f), new Vector2(720f, 60f), new Vector2(0f, 80f));
-        page.versionText = version.AddComponent<Text>();
-        page.versionText.FontSize = Theme.Counter;
-        page.versionText.Color = Theme.TextSecondary;
-        page.versionText.Alignment = TextAnchor.MiddleCenter;
+        var version = TemplateKit.Place("VersionText", root.Transform, new Vector2(0.5f, 0f), new Vector2(720f, 60f), new Vector2(0f, 80f));
+        page.versionText = TemplateKit.Label(version, string.Empty, Theme.Counter, Theme.TextSecondary, TextAnchor.MiddleCenter);
     });
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.UI.Popups;
 
 namespace Kestrel.UI.Templates;
 
@@ -14,18 +15,18 @@ public static class NetworkErrorPopupTemplate
     {
         var popup = root.AddComponent<NetworkErrorPopup>();
         TemplateKit.PopupAnimator(root);
-        var mask = TemplateKit.Backdrop(root).GameObject;
+        var mask = TemplateKit.Backdrop(root.Transform).GameObject;
         popup._cgMask = mask.AddComponent<CanvasGroup>();
         var tap = mask.AddComponent<Button>();
         tap.Transition = SelectableTransition.None;
         tap.OnClick.AddListener(popup.ClosePopup);
 
-        var panel = TemplateKit.Panel(mask, new Vector2(840f, 460f));
-        var message = TemplateKit.Label(panel, "Message", TemplateKit.Translate(MessageKey, "The line went dead. Check your connection and try again."), Theme.Body, Theme.TextPrimary);
+        var panel = TemplateKit.RaisedPanel(mask.Transform, new Vector2(840f, 460f)).Transform;
+        var message = TemplateKit.LabelIn(panel, "Message", MessageKey, Theme.Body, Theme.TextPrimary);
         var rt = message.RectTransform;
         rt.OffsetMin = new Vector2(56f, 150f);
         rt.OffsetMax = new Vector2(-56f, -48f);
         // the base popup binds its close button when it opens
-        popup.closeBtn = TemplateKit.PillButton(panel, "Ok", TemplateKit.Translate(OkKey, "OK"), true, new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(0f, 88f));
+        popup.closeBtn = TemplateKit.PillButton(panel, "Ok", OkKey, true, new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(0f, 88f));
     });
 }

@@ -1,5 +1,6 @@
 using Kestrel.Engine;
 using Kestrel.Framework.Resource;
+using Kestrel.UI.Popups;
 using Kestrel.Utils;
 
 namespace Kestrel.UI.Templates;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.UI.Popups;
 
 namespace Kestrel.UI.Templates;
 
@@ -16,19 +17,19 @@ public static class RatePopupTemplate
     {
         var popup = root.AddComponent<RatePopup>();
         TemplateKit.PopupAnimator(root);
-        var mask = TemplateKit.Backdrop(root).GameObject;
-        var panel = TemplateKit.Panel(mask, new Vector2(880f, 640f));
+        var mask = TemplateKit.Backdrop(root.Transform).GameObject;
+        var panel = TemplateKit.RaisedPanel(mask.Transform, new Vector2(880f, 640f)).Transform;
 
-        var title = TemplateKit.Label(panel, "Title", TemplateKit.Translate(TitleKey, "Every case closed!"), Theme.Heading, Theme.TextPrimary);
+        var title = TemplateKit.LabelIn(panel, "Title", TitleKey, Theme.Heading, Theme.TextPrimary);
         title.RectTransform.OffsetMin = new Vector2(48f, 460f);
         title.RectTransform.OffsetMax = new Vector2(-48f, -40f);
-        var body = TemplateKit.Label(panel, "Content", TemplateKit.Translate(ContentKey, "If the cases kept you guessing, a rating helps other detectives find them."), Theme.Body, Theme.TextSecondary);
+        var body = TemplateKit.LabelIn(panel, "Content", ContentKey, Theme.Body, Theme.TextSecondary);
         body.RectTransform.OffsetMin = new Vector2(56f, 260f);
         body.RectTransform.OffsetMax = new Vector2(-56f, -190f);
 
-        TemplateKit.PillButton(panel, "Rate", TemplateKit.Translate(RateKey, "Rate the game"), true, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 184f))
+        TemplateKit.PillButton(panel, "Rate", RateKey, true, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 184f))
             .OnClick.AddListener(popup.Rate);
-        popup._closeButton = TemplateKit.PillButton(panel, "Close", TemplateKit.Translate(NotNowKey, "Not now"), false, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 72f));
+        popup._closeButton = TemplateKit.PillButton(panel, "Close", NotNowKey, false, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 72f));
         popup._closeButton.OnClick.AddListener(popup.ClosePopup);
     });
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.UI.Popups;
 
 namespace Kestrel.UI.Templates;
 
@@ -10,9 +11,10 @@ public static class TipsPopupTemplate
     public static ObjectTemplate Template { get; } = new("TipsPopup", root =>
     {
         var popup = root.AddComponent<TipsPopup>();
-        var pill = TemplateKit.Child(root, "Tip");
-        popup.rtf = TemplateKit.Place(pill, new Vector2(0.5f, 0.33f), new Vector2(760f, 120f), popup.vec);
+        var pill = TemplateKit.Place("Tip", root.Transform, new Vector2(0.5f, 0.33f), new Vector2(760f, 120f), popup.vec);
+        popup.rtf = pill;
         TemplateKit.Picture(pill, ThemePictures.Pill, Theme.Raised, sliced: true).RaycastTarget = false;
-        popup.text = TemplateKit.Label(pill, "Text", string.Empty, Theme.Small, Theme.TextPrimary);
+        // the tip's text is the key it is opened with, translated by the popup
+        popup.text = TemplateKit.LabelIn(pill.Transform, "Text", string.Empty, Theme.Small, Theme.TextPrimary);
     });
 }

@@ -1,5 +1,7 @@
 using Kestrel.Procedure;
 
+namespace Kestrel.UI.Vo;
+
 public sealed class DramaChatViewVo : DramaViewVo
 {
     /// <summary>The suspect questioned.</summary>

@@ -1,5 +1,7 @@
 using Kestrel.Procedure;
 
+namespace Kestrel.UI.Vo;
+
 public sealed class DramaDetailViewVo : DramaViewVo
 {
     public ProcedureDramaDetail? ProcedureDramaDetail;

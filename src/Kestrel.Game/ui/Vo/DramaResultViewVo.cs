@@ -1,5 +1,7 @@
 using Kestrel.Procedure;
 
+namespace Kestrel.UI.Vo;
+
 public sealed class DramaResultViewVo : DramaViewVo
 {
     /// <summary>The case was solved.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Tweening;
 
-namespace Kestrel.UI;
+namespace Kestrel.UI.Widgets;
 
 /// <summary>An endless clockwise spin, one turn per <see cref="_rotateTime"/> (the spinner).</summary>
 public class AutoRotation : Behaviour

@@ -1,7 +1,7 @@
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 
-namespace Kestrel.UI;
+namespace Kestrel.UI.Widgets;
 
 /// <summary>
 /// Turns pointer events into plain callbacks that get the object back, and drops a second click that follows an

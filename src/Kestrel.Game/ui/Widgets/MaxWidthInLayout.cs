@@ -1,7 +1,7 @@
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 
-namespace Kestrel.UI;
+namespace Kestrel.UI.Widgets;
 
 /// <summary>Lets a label in a layout grow until it first passes <see cref="_maxWidth"/>, then holds it at the cap for good.</summary>
 public class MaxWidthInLayout : Behaviour

@@ -1,7 +1,7 @@
 using Kestrel.Engine;
 using Kestrel.Engine.Tweening;
 
-namespace Kestrel.UI;
+namespace Kestrel.UI.Widgets;
 
 /// <summary>An endless bob: up by <see cref="offset"/>, back down, again. Pausing keeps its place, so re-enabling goes on from there.</summary>
 public class UpDownYoyo : Behaviour

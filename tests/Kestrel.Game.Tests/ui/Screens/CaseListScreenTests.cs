@@ -1,5 +1,6 @@
 using Kestrel.GamePlay.Drama;
 using Kestrel.Procedure;
+using Kestrel.UI.Screens;
 using KS;
 
 namespace Kestrel.Game.Tests.ui.Screens;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrel.GamePlay;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Procedure;
+using Kestrel.UI.Screens;
+using Kestrel.UI.Templates.Screens;
 
 namespace Kestrel.Game.Tests.ui.Screens;
 
@@ -161,7 +163,7 @@ public sealed class CaseScreensTests
         Assert.Equal(DramaContentTemplateHeight, panel._rtf.Rect.Height, 1);
     }
 
-    private const float DramaContentTemplateHeight = Kestrel.UI.Templates.DramaContentTemplate.CollapsedHeight;
+    private const float DramaContentTemplateHeight = Kestrel.UI.Templates.Screens.DramaContentTemplate.CollapsedHeight;
 
     [Theory]
     [InlineData(2, true, true)] // the culprit, a case follows

@@ -1,6 +1,9 @@
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay;
 using Kestrel.Procedure;
+using Kestrel.UI.Chat;
+using Kestrel.UI.Screens;
+using Kestrel.UI.Vo;
 using KS;
 
 namespace Kestrel.Game.Tests.ui.Screens;

@@ -14,7 +14,9 @@ using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
 using Kestrel.Procedure;
 using Kestrel.UI;
+using Kestrel.UI.Screens;
 using Kestrel.UI.Templates;
+using Kestrel.UI.Templates.Screens;
 using Kestrel.Utils;
 
 namespace Kestrel.Game.Tests.ui.Screens;

@@ -1,8 +1,9 @@
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
+using Kestrel.UI.Screens;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>Gives a suspect card's round avatar the suspect's initial on a colour of their own, once the card is bound.</summary>
 internal sealed class AvatarPainter : Behaviour

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using static Kestrel.UI.Templates.ScreenKit;
+using Kestrel.UI.Chat;
+using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>The two chat bubbles: the player's question on the right in lamp amber, the reply on the left on a raised panel.</summary>
 internal static class ChatBubbleTemplates
@@ -48,13 +49,13 @@ internal static class ChatBubbleTemplates
         // the side buttons sit left of the bubble, outside its layout
         var side = Rect("Side", root.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40 - BubbleWidth - 16, -10), new Vector2(80, 80));
         var spinner = Rect("ImgLoading", side.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Label(spinner, "◌", Heading, TextSecondary, TextAnchor.MiddleCenter);
+        Glyph(spinner, "◌", Heading, TextSecondary, TextAnchor.MiddleCenter);
         item._imgLoading = spinner.GameObject;
         var resend = Rect("BtnReSend", side.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Button(resend, Failed, "↻", TextPrimary, item.ReSend, Heading);
+        IconButton(resend, Failed, "↻", TextPrimary, item.ReSend, Heading);
         item._btnReSend = resend.GameObject;
         var copy = Rect("BtnCopy", side.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Button(copy, Raised, string.Empty, TextSecondary, item.CopyText, Small);
+        IconButton(copy, Raised, string.Empty, TextSecondary, item.CopyText, Small);
         var copyIcon = Fill("Icon", copy.Transform, 14, 14, 14, 14).GameObject.AddComponent<Image>();
         copyIcon.Sprite = ThemePictures.Copy;
         copyIcon.Color = TextSecondary;
@@ -72,7 +73,7 @@ internal static class ChatBubbleTemplates
         item._txtChatContent = BubbleText(container, TextPrimary);
 
         var waiting = Rect("ImgLoading", root.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40 + Pad, -Pad), new Vector2(120, 50));
-        Label(waiting, "• • •", Body, TextSecondary, TextAnchor.MiddleLeft);
+        Glyph(waiting, "• • •", Body, TextSecondary, TextAnchor.MiddleLeft);
         item._imgLoading = waiting.GameObject;
 
         // the visible cursor is the "▐" at the end of the text; the caret picture stays hidden

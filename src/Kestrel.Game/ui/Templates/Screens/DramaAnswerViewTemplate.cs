@@ -1,13 +1,16 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using static Kestrel.UI.Templates.ScreenKit;
+using Kestrel.UI.Screens;
+using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>"Who did it?": the story panel and one large card per suspect.</summary>
 internal static class DramaAnswerViewTemplate
 {
+    public const string TitleKey = "UI/Answer/Title";
+
     public static readonly ObjectTemplate Option = new("AnswerOption", BuildOption);
 
     public static readonly ObjectTemplate Screen = new("DramaAnswerView", Build);
@@ -18,7 +21,7 @@ internal static class DramaAnswerViewTemplate
         Panel(Fill("Background", go.Transform), Wall);
         BackButton(go.Transform, view.Back);
         view._txtTitle = Label(Top("TxtTitle", go.Transform, 24, 120, 170), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
-        LabelIn(Top("Question", go.Transform, 560, 100, 40).Transform, "Txt", "Who did it?", Title, Lamp);
+        LabelIn(Top("Question", go.Transform, 560, 100, 40).Transform, "Txt", TitleKey, Title, Lamp);
         var viewport = Fill("Options", go.Transform, 0, 40, 0, 680);
         var (_, content, _) = VerticalScroll(viewport, 28, new RectOffset(80, 80, 0, 40));
         view._optionParent = content;

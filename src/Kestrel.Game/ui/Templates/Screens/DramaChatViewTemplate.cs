@@ -2,9 +2,11 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
-using static Kestrel.UI.Templates.ScreenKit;
+using Kestrel.UI.Chat;
+using Kestrel.UI.Screens;
+using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>
 /// The interrogation: title bar, the conversation with the story preview as its first bubble, the tips line, and
@@ -13,6 +15,11 @@ namespace Kestrel.UI.Templates;
 internal static class DramaChatViewTemplate
 {
     public const float BottomHeight = 300f;
+    public const string ReadStoryKey = "UI/Chat/ReadStory";
+    public const string AnsweringKey = "UI/Chat/Answering";
+    public const string OneMoreKey = "UI/Chat/OneMore";
+    public const string SolvedKey = "UI/Main/Solved";
+    public const string InputHintKey = "UI/Chat/InputHint";
 
     /// <summary>
     /// The most characters a question may have in a language: twenty Chinese characters carry a full question,
@@ -46,7 +53,7 @@ internal static class DramaChatViewTemplate
         view._chatContentItemBg = Panel(Fill("Bg", preview.Transform, 40, 0, 40, 0), Paper);
         view._chatDramaContent = Label(Fill("TxtPreview", preview.Transform, 72, 90, 72, 24), string.Empty, Small, Ink, TextAnchor.UpperLeft);
         var openBtn = Bottom("BtnOpenContent", preview.Transform, 16, 64, 300);
-        Button(openBtn, Raised, "Read the whole story", TextPrimary, view.OpenContent, Small);
+        Button(openBtn, Raised, ReadStoryKey, TextPrimary, view.OpenContent, Small);
         view._openContentButton = openBtn.GameObject;
 
         var tips = Bottom("Tips", go.Transform, BottomHeight + 10, 64, 40);
@@ -56,21 +63,21 @@ internal static class DramaChatViewTemplate
 
         var receiving = Bottom("ReceivingState", go.Transform, 0, BottomHeight);
         Panel(receiving, PanelColor);
-        LabelIn(receiving.Transform, "Txt", "The suspect is answering…", Body, TextSecondary);
+        LabelIn(receiving.Transform, "Txt", AnsweringKey, Body, TextSecondary);
         view._receivingState = receiving.GameObject;
 
         var frozen = Bottom("FrozenState", go.Transform, 0, BottomHeight);
         Panel(frozen, PanelColor);
         view._txtChatStateTips = Label(Top("TxtChatStateTips", frozen.Transform, 24, 80, 40), string.Empty, Body, TextPrimary, TextAnchor.MiddleCenter);
         var add = Bottom("BtnAddCount", frozen.Transform, 40, 130, 200);
-        view._btnAddCount = Button(add, Lamp, "▶  One more question", Ink, view.AddCount, Heading);
+        view._btnAddCount = Button(add, Lamp, OneMoreKey, Ink, view.AddCount, Heading);
         view._imgAddCountButton = add.GameObject.GetComponent<Image>()!;
         view._btnAddCount.TargetGraphic = view._imgAddCountButton;
         view._frozenState = frozen.GameObject;
 
         var resolved = Bottom("ResolvedState", go.Transform, 0, BottomHeight);
         Panel(resolved, PanelColor);
-        LabelIn(resolved.Transform, "Txt", "SOLVED", Title, Solved);
+        LabelIn(resolved.Transform, "Txt", SolvedKey, Title, Solved);
         view._resolvedState = resolved.GameObject;
         foreach (var panel in new[] { receiving, frozen, resolved })
         {
@@ -87,7 +94,7 @@ internal static class DramaChatViewTemplate
         view._content = Label(Rect("TxtContent", storyContent.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100)), string.Empty, Body, Ink, TextAnchor.UpperLeft);
         view._content.LineSpacing = 1.35f;
         var closeBtn = Rect("BtnClose", open.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -80), new Vector2(110, 110));
-        Button(closeBtn, Raised, "✕", TextPrimary, view.CloseContent, Heading);
+        IconButton(closeBtn, Raised, "✕", TextPrimary, view.CloseContent, Heading);
         open.GameObject.SetActive(false);
         view._openContent = open.GameObject;
     }
@@ -104,7 +111,7 @@ internal static class DramaChatViewTemplate
         Panel(fieldRt, Raised);
         var textRt = Fill("Text", fieldRt.Transform, 24, 12, 24, 12);
         var text = Label(textRt, string.Empty, Body, TextPrimary, TextAnchor.UpperLeft);
-        var placeholder = Label(Fill("Placeholder", fieldRt.Transform, 24, 12, 24, 12), "Ask a question…", Body, TextSecondary, TextAnchor.UpperLeft);
+        var placeholder = Label(Fill("Placeholder", fieldRt.Transform, 24, 12, 24, 12), InputHintKey, Body, TextSecondary, TextAnchor.UpperLeft);
         var input = fieldRt.GameObject.AddComponent<InputField>();
         input.TextComponent = text;
         input.Placeholder = placeholder;
@@ -114,9 +121,9 @@ internal static class DramaChatViewTemplate
         var keyboard = panel.GameObject.AddComponent<ChatViewAdaptMobileKeyboard>();
         keyboard._inputField = input;
 
-        view._txtWordCount = Label(Rect("TxtWordCount", send.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-150, -8), new Vector2(120, 40)), "0/0", Counter, TextSecondary, TextAnchor.MiddleRight);
+        view._txtWordCount = Glyph(Rect("TxtWordCount", send.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-150, -8), new Vector2(120, 40)), "0/0", Counter, TextSecondary, TextAnchor.MiddleRight);
         var sendBtn = Rect("BtnSend", send.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, 0), new Vector2(120, 120));
-        view._btnSend = Button(sendBtn, Lamp, "➤", Ink, view.Send, Heading);
+        view._btnSend = IconButton(sendBtn, Lamp, "➤", Ink, view.Send, Heading);
         view._imgSendButton = sendBtn.GameObject.GetComponent<Image>()!;
         view._btnSend.TargetGraphic = view._imgSendButton;
     }

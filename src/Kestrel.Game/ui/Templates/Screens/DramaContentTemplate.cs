@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using static Kestrel.UI.Templates.ScreenKit;
+using Kestrel.UI.Screens;
+using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>The collapsible story panel on paper, below a screen's title: short text collapsed, the whole story expanded.</summary>
 internal static class DramaContentTemplate
@@ -43,7 +44,7 @@ internal static class DramaContentTemplate
         content._btnClose = close.GameObject;
         content._btnOpt = LabelIn(bar.Transform, "TxtOpt", string.Empty, Small, TextPrimary);
         var arrow = Rect("Arrow", bar.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(48, 48));
-        Label(arrow, "▾", Small, TextPrimary, TextAnchor.MiddleCenter);
+        Glyph(arrow, "▾", Small, TextPrimary, TextAnchor.MiddleCenter);
         content._tfArrow = arrow;
         return content;
     }

@@ -1,13 +1,19 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using static Kestrel.UI.Templates.ScreenKit;
+using Kestrel.UI.Screens;
+using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>The case detail: the picture as a wide header with the title over it, the story on paper, one big button.</summary>
 internal static class DramaDetailViewTemplate
 {
+    public const string MoreKey = "UI/Detail/More";
+    public const string StartKey = "UI/Detail/Start";
+    public const string ReviewKey = "UI/Detail/Review";
+    public const string ReplayKey = "UI/Detail/Replay";
+
     public static readonly ObjectTemplate Screen = new("DramaDetailView", Build);
 
     private static void Build(GameObject go)
@@ -33,18 +39,18 @@ internal static class DramaDetailViewTemplate
         view._txtContent.LineSpacing = 1.35f;
         var indicator = Bottom("Indicator", paper.Transform, 0, 70);
         Panel(indicator, new Color(0.91f, 0.89f, 0.82f, 0.9f)).RaycastTarget = false;
-        LabelIn(indicator.Transform, "Arrow", "▾ more ▾", Small, Ink);
+        LabelIn(indicator.Transform, "Arrow", MoreKey, Small, Ink);
         indicator.GameObject.SetActive(false);
         view._indicatorGo = indicator.GameObject;
 
         var start = Bottom("BtnChallenge", go.Transform, 80, 140, 140);
-        Button(start, Lamp, "Start the investigation", Ink, view.StartInterrogating, Heading);
+        Button(start, Lamp, StartKey, Ink, view.StartInterrogating, Heading);
         view._btnChallenge = start.GameObject;
         var review = Bottom("BtnReview", go.Transform, 80, 140, 140);
-        Button(review, Raised, "Review the case", TextPrimary, view.Review, Heading);
+        Button(review, Raised, ReviewKey, TextPrimary, view.Review, Heading);
         view._btnReview = review.GameObject;
         var replay = Bottom("BtnReplay", go.Transform, 80, 140, 140);
-        view._btnReplay = Button(replay, Lamp, "▶  Replay after a video", Ink, null, Heading);
+        view._btnReplay = Button(replay, Lamp, ReplayKey, Ink, null, Heading);
         view._imgBtnReplay = replay.GameObject.GetComponent<Image>()!;
         view._btnReplay.TargetGraphic = view._imgBtnReplay;
         foreach (var b in new[] { start, review, replay })

@@ -1,13 +1,21 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using static Kestrel.UI.Templates.ScreenKit;
+using Kestrel.UI.Screens;
+using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>The verdict: a big stamp, the explanation on paper when solved, next and back, replay for a video when failed.</summary>
 internal static class DramaResultViewTemplate
 {
+    public const string SolvedKey = "UI/Result/Solved";
+    public const string FailedKey = "UI/Result/Failed";
+    public const string GotAwayKey = "UI/Result/GotAway";
+    public const string ReplayKey = "UI/Result/Replay";
+    public const string NextKey = "UI/Result/Next";
+    public const string BackKey = "UI/Result/Back";
+
     public static readonly ObjectTemplate Screen = new("DramaResultView", Build);
 
     private static void Build(GameObject go)
@@ -17,7 +25,7 @@ internal static class DramaResultViewTemplate
         view._txtTitle = Label(Top("TxtTitle", go.Transform, 60, 120, 60), string.Empty, Title, TextPrimary, TextAnchor.MiddleCenter);
 
         var solved = Fill("TrueState", go.Transform, 0, 0, 0, 200);
-        Stamp(solved.Transform, "SOLVED", Solved);
+        Stamp(solved.Transform, SolvedKey, Solved);
         var paper = Fill("Paper", solved.Transform, 40, 420, 40, 440);
         Panel(paper, Paper);
         view._txtReason = Label(Fill("TxtReason", paper.Transform, 40, 40, 40, 40), string.Empty, Body, Ink, TextAnchor.UpperLeft);
@@ -25,25 +33,25 @@ internal static class DramaResultViewTemplate
         view._trueState = solved.GameObject;
 
         var failed = Fill("FalseState", go.Transform, 0, 0, 0, 200);
-        Stamp(failed.Transform, "FAILED", Failed);
-        LabelIn(Top("Txt", failed.Transform, 560, 120, 60).Transform, "Txt", "The culprit got away.", Heading, TextSecondary);
+        Stamp(failed.Transform, FailedKey, Failed);
+        LabelIn(Top("Txt", failed.Transform, 560, 120, 60).Transform, "Txt", GotAwayKey, Heading, TextSecondary);
         var replay = Bottom("BtnReplay", failed.Transform, 240, 140, 140);
-        Button(replay, Lamp, "▶  Replay after a video", Ink, null, Heading);
+        Button(replay, Lamp, ReplayKey, Ink, null, Heading);
         view._btnReplay = replay.GameObject;
         view._falseState = failed.GameObject;
 
         var next = Bottom("BtnNext", go.Transform, 240, 140, 140);
-        Button(next, Lamp, "Next case", Ink, null, Heading);
+        Button(next, Lamp, NextKey, Ink, null, Heading);
         view._btnNext = next.GameObject;
         var back = Bottom("BtnBack", go.Transform, 60, 140, 140);
-        Button(back, Raised, "Back to the cases", TextPrimary, view.Back, Heading);
+        Button(back, Raised, BackKey, TextPrimary, view.Back, Heading);
     }
 
-    private static void Stamp(Transform parent, string caption, Color color)
+    private static void Stamp(Transform parent, string captionKey, Color color)
     {
         var rt = Top("Stamp", parent, 60, 300, 240);
         Panel(rt, new Color(color.R, color.G, color.B, 0.18f)).RaycastTarget = false;
-        LabelIn(rt.Transform, "Caption", caption, Title + 40, color);
+        LabelIn(rt.Transform, "Caption", captionKey, Title + 40, color);
         rt.LocalEulerAngles = new Vector3(0, 0, -12f);
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using static Kestrel.UI.Templates.ScreenKit;
+using Kestrel.UI.Screens;
+using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>The suspects: title, story panel, a two-column grid of suspect cards and the pinned answer button.</summary>
 internal static class DramaRoleSelectViewTemplate
@@ -15,6 +16,9 @@ internal static class DramaRoleSelectViewTemplate
     [
         Color.FromHex("#4F7CAC"), Color.FromHex("#A0616A"), Color.FromHex("#6A8E5B"), Color.FromHex("#8A6FB0"), Color.FromHex("#B08A4F"), Color.FromHex("#4FA3A0"),
     ];
+
+    public const string AnswerKey = "UI/Role/Answer";
+    public const string ChatCountKey = "UI/Role/ChatCount";
 
     public static readonly ObjectTemplate Item = new("InterrogatedRoleItem", BuildItem);
 
@@ -37,7 +41,7 @@ internal static class DramaRoleSelectViewTemplate
         view._itemPrefab = Item;
 
         var answer = Bottom("BtnResult", go.Transform, 60, 140, 140);
-        Button(answer, Lamp, "Name the culprit", Ink, view.Answer, Heading);
+        Button(answer, Lamp, AnswerKey, Ink, view.Answer, Heading);
         view._btnResult = answer.GameObject;
 
         // last, so the expanded story covers the grid
@@ -57,8 +61,8 @@ internal static class DramaRoleSelectViewTemplate
         var initial = LabelIn(avatar.Transform, "Initial", string.Empty, Title, TextPrimary);
         item._txtRoleName = Label(Top("TxtRoleName", go.Transform, 200, 64, 16), string.Empty, Body, TextPrimary, TextAnchor.MiddleCenter);
         var count = Top("Count", go.Transform, 270, 56, 16);
-        LabelIn(count.Transform, "Caption", "questions left", Small, TextSecondary, TextAnchor.MiddleLeft, 60);
-        item._txtChatCount = Label(Rect("TxtChatCount", count.Transform, new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(80, 0)), "0", Body, Lamp, TextAnchor.MiddleRight);
+        LabelIn(count.Transform, "Caption", ChatCountKey, Small, TextSecondary, TextAnchor.MiddleLeft, 60);
+        item._txtChatCount = Glyph(Rect("TxtChatCount", count.Transform, new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(80, 0)), "0", Body, Lamp, TextAnchor.MiddleRight);
         var dot = Rect("RedPoint", go.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(32, 32));
         Panel(dot, Failed);
         item._redPoint = dot.GameObject;

@@ -1,13 +1,19 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
-using static Kestrel.UI.Templates.ScreenKit;
+using Kestrel.UI.Screens;
+using static Kestrel.UI.Templates.TemplateKit;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>The case list: the logo on the wall, then the cases as folder cards with their case number as a tab.</summary>
 internal static class MainViewTemplate
 {
+    public const string LogoKey = "UI/Main/Logo";
+    public const string TaglineKey = "UI/Main/Tagline";
+    public const string SolvedKey = "UI/Main/Solved";
+    public const string FailedKey = "UI/Main/Failed";
+
     public static readonly ObjectTemplate Item = new("DramaItem", BuildItem);
 
     public static readonly ObjectTemplate Screen = new("MainView", Build);
@@ -18,8 +24,8 @@ internal static class MainViewTemplate
         Panel(Fill("Background", go.Transform), Wall);
         var logo = Top("ImgLogo", go.Transform, 80, 200, 140);
         Panel(logo, Color.Clear);
-        LabelIn(logo.Transform, "TxtLogo", "KESTREL", Title + 32, Lamp);
-        LabelIn(Top("Tagline", go.Transform, 280, 60, 140).Transform, "TxtTagline", "CASE FILES", Small, TextSecondary);
+        LabelIn(logo.Transform, "TxtLogo", LogoKey, Title + 32, Lamp);
+        LabelIn(Top("Tagline", go.Transform, 280, 60, 140).Transform, "TxtTagline", TaglineKey, Small, TextSecondary);
 
         var viewport = Fill("Cases", go.Transform, 0, 40, 0, 380);
         var (_, content, _) = VerticalScroll(viewport, 36, new RectOffset(60, 60, 20, 40));
@@ -46,8 +52,8 @@ internal static class MainViewTemplate
         item._txtTitle = Label(Fill("TxtTitle", go.Transform, 40, 110, 260, 60), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
         item._txtDesc = Label(Fill("TxtDesc", go.Transform, 40, 24, 260, 140), string.Empty, Small, TextSecondary, TextAnchor.UpperLeft);
 
-        item._passMark = Stamp(go.Transform, "PassMark", "SOLVED", Solved).GameObject;
-        item._failedMark = Stamp(go.Transform, "FailedMark", "FAILED", Failed).GameObject;
+        item._passMark = Stamp(go.Transform, "PassMark", SolvedKey, Solved).GameObject;
+        item._failedMark = Stamp(go.Transform, "FailedMark", FailedKey, Failed).GameObject;
         var locked = Fill("LockState", go.Transform, 0, 0, 0, 36);
         Panel(locked, new Color(0.07f, 0.08f, 0.1f, 0.7f)).RaycastTarget = false;
         var padlock = Rect("Padlock", locked.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(72, 72));
@@ -58,11 +64,11 @@ internal static class MainViewTemplate
         item._lockState = locked.GameObject;
     }
 
-    private static RectTransform Stamp(Transform parent, string name, string caption, Color color)
+    private static RectTransform Stamp(Transform parent, string name, string captionKey, Color color)
     {
         var rt = Rect(name, parent, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, -16), new Vector2(220, 80));
         Panel(rt, new Color(color.R, color.G, color.B, 0.2f)).RaycastTarget = false;
-        LabelIn(rt.Transform, "Caption", caption, Body, color);
+        LabelIn(rt.Transform, "Caption", captionKey, Body, color);
         rt.LocalEulerAngles = new Vector3(0, 0, -12f);
         rt.GameObject.SetActive(false);
         return rt;

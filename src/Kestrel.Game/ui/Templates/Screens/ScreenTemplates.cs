@@ -3,7 +3,7 @@ using Kestrel.Framework.Resource;
 using Kestrel.Procedure;
 using Kestrel.Utils;
 
-namespace Kestrel.UI.Templates;
+namespace Kestrel.UI.Templates.Screens;
 
 /// <summary>The six case screens' templates under their form asset names.</summary>
 public static class ScreenTemplates

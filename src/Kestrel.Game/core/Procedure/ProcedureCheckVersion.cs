@@ -1,0 +1,173 @@
+using System.Text;
+using Kestrel.Definition;
+using Kestrel.Engine;
+using Kestrel.Framework;
+using Kestrel.Framework.Procedure;
+using Kestrel.Framework.Resource;
+using Kestrel.Framework.WebRequest;
+using Kestrel.Utils;
+using ProcedureOwner = Kestrel.Framework.Fsm.IFsm<Kestrel.Framework.Procedure.IProcedureManager>;
+
+namespace Kestrel.Procedure;
+
+/// <summary>
+/// Asks the version server what the current resources are. A forced update stops the launch at its popup; otherwise
+/// the route goes on to the version list (when it changed) or straight to the resource check. A request that fails
+/// or an answer that cannot be read shows a prompt whose button asks again.
+/// </summary>
+public sealed class ProcedureCheckVersion : ProcedureBase
+{
+    public const string FailedKey = "UI/Update/CheckVersionFailed";
+    public const string RetryKey = "UI/Update/Retry";
+
+    private readonly EventHandler<GameEventArgs> m_OnWebRequestSuccess;
+    private readonly EventHandler<GameEventArgs> m_OnWebRequestFailure;
+    private bool m_CheckVersionComplete;
+    private bool m_NeedUpdateVersion;
+    private VersionInfo? m_VersionInfo;
+    private ResourcePrompt? m_Prompt;
+    private GameObject? m_ForceUpdatePopup;
+
+    public ProcedureCheckVersion()
+    {
+        m_OnWebRequestSuccess = OnWebRequestSuccess;
+        m_OnWebRequestFailure = OnWebRequestFailure;
+    }
+
+    /// <summary>The prompt shown after a failed check, while it is up.</summary>
+    public ResourcePrompt? Prompt => m_Prompt;
+
+    /// <summary>The forced-update popup, once the server asked for a new build.</summary>
+    public GameObject? ForceUpdatePopup => m_ForceUpdatePopup;
+
+    protected override void OnEnter(ProcedureOwner procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        m_CheckVersionComplete = false;
+        m_NeedUpdateVersion = false;
+        m_VersionInfo = null;
+        GameEntry.Event.Subscribe(WebRequestSuccessEventArgs.EventId, m_OnWebRequestSuccess);
+        GameEntry.Event.Subscribe(WebRequestFailureEventArgs.EventId, m_OnWebRequestFailure);
+        SendRequest();
+    }
+
+    protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (!m_CheckVersionComplete)
+        {
+            return;
+        }
+
+        if (m_NeedUpdateVersion)
+        {
+            var info = m_VersionInfo!;
+            procedureOwner.SetData(Constant.ProcedureData.VersionListLength, new VarInt32(info.VersionListLength));
+            procedureOwner.SetData(Constant.ProcedureData.VersionListHashCode, new VarInt32(info.VersionListHashCode));
+            procedureOwner.SetData(Constant.ProcedureData.VersionListCompressedLength, new VarInt32(info.VersionListCompressedLength));
+            procedureOwner.SetData(Constant.ProcedureData.VersionListCompressedHashCode, new VarInt32(info.VersionListCompressedHashCode));
+            ChangeState<ProcedureUpdateVersion>(procedureOwner);
+        }
+        else
+        {
+            ChangeState<ProcedureCheckResources>(procedureOwner);
+        }
+    }
+
+    protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
+    {
+        GameEntry.Event.Unsubscribe(WebRequestSuccessEventArgs.EventId, m_OnWebRequestSuccess);
+        GameEntry.Event.Unsubscribe(WebRequestFailureEventArgs.EventId, m_OnWebRequestFailure);
+        ClosePrompt();
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    private void SendRequest()
+    {
+        string? format = GameEntry.BuiltinData.BuildInfo?.CheckVersionUrl;
+        if (string.IsNullOrEmpty(format))
+        {
+            // the updatable route cannot work without it; say so rather than wait for nothing
+            KestrelLogger.LogError("The build information has no version-check address.");
+            ShowFailure();
+            return;
+        }
+
+        string url = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, ResourceRoute.GetPlatformPath(Application.Platform));
+        GameEntry.WebRequest.AddWebRequest(url, this);
+    }
+
+    private void OnWebRequestSuccess(object? sender, GameEventArgs e)
+    {
+        var ne = (WebRequestSuccessEventArgs)e;
+        if (ne.UserData != this)
+        {
+            return;
+        }
+
+        string text = Encoding.UTF8.GetString(ne.GetWebResponseBytes());
+        m_VersionInfo = Parse(text);
+        if (m_VersionInfo is null)
+        {
+            KestrelLogger.LogError($"The version information cannot be read: '{text}'.");
+            ShowFailure();
+            return;
+        }
+
+        if (m_VersionInfo.ForceUpdateGame)
+        {
+            if (GameEntry.BuiltinData.ForceUpdatePopup is { } popup)
+            {
+                m_ForceUpdatePopup = GameObject.Instantiate(popup);
+            }
+
+            return;
+        }
+
+        GameEntry.Resource.UpdatePrefixUri = (m_VersionInfo.UpdatePrefixUri ?? string.Empty).Replace('\\', '/');
+        m_CheckVersionComplete = true;
+        m_NeedUpdateVersion = GameEntry.Resource.CheckVersionList(m_VersionInfo.InternalResourceVersion) == CheckVersionListResult.NeedUpdate;
+    }
+
+    private void OnWebRequestFailure(object? sender, GameEventArgs e)
+    {
+        var ne = (WebRequestFailureEventArgs)e;
+        if (ne.UserData != this)
+        {
+            return;
+        }
+
+        KestrelLogger.LogWarning($"The version check failed: {ne.ErrorMessage}");
+        ShowFailure();
+    }
+
+    private static VersionInfo? Parse(string text)
+    {
+        try
+        {
+            return FrameworkJson.ToObject<VersionInfo>(text);
+        }
+        catch (FrameworkException)
+        {
+            return null;
+        }
+    }
+
+    private void ShowFailure()
+    {
+        ClosePrompt();
+        m_Prompt = ResourcePrompt.Show(FailedKey, [], (RetryKey, Retry));
+    }
+
+    private void Retry()
+    {
+        ClosePrompt();
+        SendRequest();
+    }
+
+    private void ClosePrompt()
+    {
+        m_Prompt?.Close();
+        m_Prompt = null;
+    }
+}
