@@ -15,6 +15,12 @@ public static class ContentBuilder
     public const string StoryFolder = "Sprites/Dynamic/Story";
     public const string KnowledgeFolder = "ChatKnowledge";
 
+    public const string PortraitFolder = "Sprites/Dynamic/Portrait";
+
+    /// <summary>A suspect's portrait as a card ("card3_2.png") and as a round avatar ("avatar3_2.png").</summary>
+    public static string PortraitFile(int caseId, int roleId, bool avatar) =>
+        string.Create(CultureInfo.InvariantCulture, $"{PortraitFolder}/{(avatar ? "avatar" : "card")}{caseId}_{roleId}.png");
+
     public static string StoryFile(int caseId) => string.Create(CultureInfo.InvariantCulture, $"{StoryFolder}/story{caseId}.jpg");
 
     /// <summary>The assets by path relative to the output folder ("/" separated), or the problems that stop the build.</summary>
@@ -50,6 +56,15 @@ public static class ContentBuilder
         foreach (var c in sources.Cases)
         {
             files[StoryFile(c.Id)] = StoryPainter.Paint(c.Id);
+            for (var i = 0; i < c.Suspects.Count; i++)
+            {
+                if (c.Suspects[i].Portrait is { } portrait)
+                {
+                    var (card, avatar) = PortraitPainter.Paint(portrait, c.Id, i + 1);
+                    files[PortraitFile(c.Id, i + 1, avatar: false)] = card;
+                    files[PortraitFile(c.Id, i + 1, avatar: true)] = avatar;
+                }
+            }
         }
 
         return (files, problems, cipher);

@@ -17,7 +17,8 @@ namespace Kestrel.Desktop.Hosting;
 /// <c>wait-procedure NAME</c>, <c>wait-form ASSET</c>, <c>wait-object PATH</c>, <c>wait-text TEXT</c>, <c>wait-file PATH</c>, <c>tap PATH</c>,
 /// <c>tap-text TEXT</c>, <c>type TEXT</c>,
 /// <c>key NAME</c>, <c>call PROCEDURE.METHOD ARGS...</c>, <c>wait SECONDS</c>, <c>wait-real SECONDS</c>,
-/// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>screenshot NAME</c>, <c>quit</c>.
+/// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>scroll PATH DY</c>, <c>print-labels</c>,
+/// <c>screenshot NAME</c>, <c>quit</c>.
 /// Paths are object names from the form root down, joined by "/". A wait gives up after its time-out
 /// (<c>timeout SECONDS</c> sets it for the steps after it; 15 s to begin with). A failing step ends the run with
 /// exit code 1 and a line naming the step.
@@ -202,6 +203,36 @@ public sealed class ScriptRunner : Behaviour
                 foreach (var m in GameEntry.Chat.GetMessageList(int.Parse(ids[0], CultureInfo.InvariantCulture), int.Parse(ids[1], CultureInfo.InvariantCulture)))
                 {
                     _out.WriteLine($"{(m.IsSent ? "Q" : "A")} [{m.MessageState}] {m.Content}");
+                }
+
+                break;
+            case "scroll":
+                // "scroll PATH DY": the wheel over the object; a positive DY reads further down
+                int cut = rest.LastIndexOf(' ');
+                string scrollPath = cut > 0 ? rest[..cut].Trim() : rest;
+                if (cut <= 0 || !float.TryParse(rest[(cut + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float dy))
+                {
+                    fail("give the object's path and a distance, e.g. scroll Paper/Viewport 400");
+                    yield break;
+                }
+
+                var scrolled = FindActive(scrollPath);
+                if (scrolled?.RectTransform is null)
+                {
+                    fail($"no active object at {scrollPath}");
+                    yield break;
+                }
+
+                _input!.MoveTo(scrolled.RectTransform);
+                yield return null;
+                _input.Scroll(new Vector2(0, -dy));
+                yield return null;
+                yield return null;
+                break;
+            case "print-labels":
+                foreach (string row in LabelReport.Rows(_scene!.UIRoot))
+                {
+                    _out.WriteLine(row);
                 }
 
                 break;

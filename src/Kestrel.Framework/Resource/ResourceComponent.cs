@@ -175,10 +175,12 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceLoa
         }
 
         DeliverFinished();
-        for (int i = 0; i < _waiting.Count && _running.Count < _loadAgentCount;)
+        for (int i = 0; i < _waiting.Count;)
         {
             var task = _waiting[i];
-            if (task.RequestFrame >= frame)
+            // a template or a known refusal reads no file, so it needs no agent and never waits behind reads
+            bool reads = task.Reading is null && task.Ready is null;
+            if (task.RequestFrame >= frame || (reads && FileReads() >= _loadAgentCount))
             {
                 i++;
                 continue;
@@ -189,6 +191,20 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceLoa
         }
 
         DeliverFinished();
+    }
+
+    private int FileReads()
+    {
+        int n = 0;
+        foreach (var t in _running)
+        {
+            if (t.Ready is null && t.FullPath is not null && t.Reading is { IsCompleted: false })
+            {
+                n++;
+            }
+        }
+
+        return n;
     }
 
     private static int CurrentFrame => World.Current?.Clock.FrameCount ?? 0;

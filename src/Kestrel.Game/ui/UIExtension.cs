@@ -210,9 +210,13 @@ public static class UIExtension
 
     /// <summary>Loads a picture and hands it over as a sprite; a plain texture is wrapped whole with a centred pivot.</summary>
     public static void LoadSprite(this UIComponent uiComponent, string path, Action<Sprite> callback)
+        => LoadSprite(uiComponent, path, Constant.AssetPriority.UIFormAsset, callback);
+
+    /// <summary>Loads a picture at a priority of its own: pictures that may come late wait behind the forms.</summary>
+    public static void LoadSprite(this UIComponent uiComponent, string path, int priority, Action<Sprite> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        ResourceLoader(uiComponent).LoadAsset(path, typeof(Sprite), Constant.AssetPriority.UIFormAsset,
+        ResourceLoader(uiComponent).LoadAsset(path, typeof(Sprite), priority,
             new LoadAssetCallbacks((_, asset, _, _) =>
             {
                 switch (asset)

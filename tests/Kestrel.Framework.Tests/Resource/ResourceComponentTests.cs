@@ -173,6 +173,28 @@ public sealed class ResourceComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_template_needs_no_load_agent_and_never_waits_behind_file_reads()
+    {
+        // a screen opened while pictures are still being read must not wait for them
+        _f.Resource.LoadAgentCount = 1;
+        _f.Resource.RegisterTemplate("Assets/Project/UI/UIPrefabs/Main/MainView.prefab", new ObjectTemplate("MainView", _ => { }));
+        var reads = new List<Outcome>();
+        foreach (var n in new[] { "a", "b", "c" })
+        {
+            _f.Write($"Assets/{n}.png", new byte[64 * 1024]);
+            reads.Add(Load($"Assets/{n}.png", priority: 50));
+        }
+
+        var form = Load("Assets/Project/UI/UIPrefabs/Main/MainView.prefab", priority: 10);
+        int asked = Time.FrameCount;
+        _f.StepUntil(() => form.Done && reads.All(o => o.Done));
+
+        Assert.IsType<ObjectTemplate>(form.Asset);
+        Assert.Equal(asked + 1, form.Frame);
+        Assert.True(reads.Max(o => o.Frame) > form.Frame, "the reads share one agent and take frames of their own");
+    }
+
+    [Fact]
     public void A_registered_template_loads_as_itself_and_counts_as_an_asset()
     {
         var template = new ObjectTemplate("MainView", _ => { });

@@ -42,6 +42,9 @@ public sealed class DesktopHabitsTests
     {
         using var scene = PlayingScene();
         var view = OpenChat(scene);
+        // the header names whom the questions go to, not the case
+        Assert.Equal("Bertha", view._txtTitle.Content);
+        Assert.Equal("B", view._portrait!._initial.Content);
         scene.Click(view._chatInput);
         Press(scene, Key.Enter);
         Assert.Empty(view.Items); // nothing to send yet

@@ -49,6 +49,9 @@ public static partial class Constant
         public const int DictionaryAsset = 100;
         public const int FontAsset = 50;
         public const int UIFormAsset = 50;
+
+        /// <summary>Suspects' faces: the initial shows until they come, so they never hold up a screen.</summary>
+        public const int PortraitAsset = 10;
         public const int SoundAsset = 30;
         public const int UISoundAsset = 30;
         public const int MusicAsset = 20;

@@ -2,6 +2,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
+using Kestrel.UI.Widgets;
 
 namespace Kestrel.UI.Screens;
 
@@ -10,6 +11,7 @@ public sealed class AnswerOption : Behaviour
 {
     internal Text _txtRoleName = null!;
     internal DramaRoleInfo? _roleInfo;
+    internal Portrait? _portrait;
 
     /// <summary>Called with the role id of the suspect named.</summary>
     public Action<int>? OnChosen { get; set; }
@@ -20,6 +22,7 @@ public sealed class AnswerOption : Behaviour
     {
         _roleInfo = roleInfo;
         _txtRoleName.Content = LocalizationService.GetTranslation(roleInfo.RoleName);
+        _portrait?.Show(roleInfo.DramaId, roleInfo.RoleId, roleInfo.RoleName);
     }
 
     public void Choose()

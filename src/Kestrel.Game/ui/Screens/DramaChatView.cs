@@ -10,6 +10,7 @@ using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
 using Kestrel.UI.Chat;
 using Kestrel.UI.Vo;
+using Kestrel.UI.Widgets;
 using KS;
 
 namespace Kestrel.UI.Screens;
@@ -29,6 +30,7 @@ public sealed class DramaChatView : BaseView
     public const string NetworkErrorPopup = "NetworkErrorPopup";
 
     internal Text _txtTitle = null!;
+    internal Portrait? _portrait;
     internal Text _chatDramaContent = null!;
     internal Image? _chatContentItemBg;
     internal GameObject _openContentButton = null!;
@@ -102,11 +104,13 @@ public sealed class DramaChatView : BaseView
             return;
         }
 
-        _txtTitle.Content = LocalizationService.GetTranslation(_dramaInfo.Title);
         string story = LocalizationService.GetTranslation(_dramaInfo.Content);
         _content.Content = story;
         _chatDramaContent.Content = story.Length <= _wordLimit ? story : string.Concat(story.AsSpan(0, _wordLimit), "...");
         _currentChatRole = _dramaInfo.RoleList.Find(r => r.RoleId == _vo.RoleId);
+        string nameKey = _currentChatRole?.RoleName ?? _vo.RoleName;
+        _txtTitle.Content = LocalizationService.GetTranslation(nameKey);
+        _portrait?.Show(CaseId, _vo.RoleId, nameKey);
 
         BuildConversation();
 

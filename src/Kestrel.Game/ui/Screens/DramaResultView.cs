@@ -5,6 +5,7 @@ using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
 using Kestrel.UI.Vo;
+using Kestrel.UI.Widgets;
 
 namespace Kestrel.UI.Screens;
 
@@ -15,6 +16,8 @@ public sealed class DramaResultView : BaseView
     internal GameObject _trueState = null!;
     internal GameObject _falseState = null!;
     internal Text _txtReason = null!;
+    internal Text? _txtCulprit;
+    internal Portrait? _portrait;
     internal GameObject _btnReplay = null!;
     internal GameObject _btnNext = null!;
     internal Button _nextButton = null!;
@@ -53,6 +56,22 @@ public sealed class DramaResultView : BaseView
         if (_vo.Result)
         {
             _txtReason.Content = LocalizationService.GetTranslation(_dramaInfo.Reason);
+        }
+
+        // a failed case can be replayed, so it keeps the culprit's face to itself
+        var culprit = _vo.Result ? _dramaInfo.RoleList.Find(r => r.RoleId == _dramaInfo.Answer) : null;
+        if (culprit is not null)
+        {
+            _portrait?.Show(_dramaInfo.Id, culprit.RoleId, culprit.RoleName);
+        }
+        else
+        {
+            _portrait?.ShowUnknown();
+        }
+
+        if (_txtCulprit is not null)
+        {
+            _txtCulprit.Content = culprit is null ? "?" : LocalizationService.GetTranslation(culprit.RoleName);
         }
 
         GameEntry.Drama.EndDrama(_dramaInfo, _vo.Result, _vo.Option);

@@ -3,6 +3,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.GamePlay.Drama;
 using Kestrel.Localization;
+using Kestrel.UI.Widgets;
 
 namespace Kestrel.UI.Screens;
 
@@ -12,6 +13,7 @@ public sealed class InterrogatedRoleItem : Behaviour
     internal Text _txtRoleName = null!;
     internal Text _txtChatCount = null!;
     internal GameObject _redPoint = null!;
+    internal Portrait? _portrait;
     internal DramaRoleInfo? _roleInfo;
 
     /// <summary>Called with the role id and the untranslated name key.</summary>
@@ -24,6 +26,7 @@ public sealed class InterrogatedRoleItem : Behaviour
         _roleInfo = roleInfo;
         _txtRoleName.Content = LocalizationService.GetTranslation(roleInfo.RoleName);
         _redPoint.SetActive(showRedPoint);
+        _portrait?.Show(roleInfo.DramaId, roleInfo.RoleId, roleInfo.RoleName);
         UpdateState();
     }
 

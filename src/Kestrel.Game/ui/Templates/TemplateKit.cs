@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
+using Kestrel.UI.Widgets;
 
 namespace Kestrel.UI.Templates;
 
@@ -110,6 +111,24 @@ internal static class TemplateKit
         byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
         var tex = new Texture2D(name, 1, 1, rgba: [B(c.R), B(c.G), B(c.B), B(c.A)]);
         return Sprite.Create(tex, new RectF(0, 0, 1, 1), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>
+    /// A suspect's portrait filling the rectangle: a round avatar, or a card with rounded corners; the initial on a
+    /// colour shows until the picture has loaded, or when there is none.
+    /// </summary>
+    public static Portrait PortraitBox(RectTransform rt, bool avatar, int initialSize)
+    {
+        var fallback = avatar ? ThemePictures.Circle128 : ThemePictures.Panel;
+        var image = Picture(rt, fallback, Portrait.FallbackColors[0], sliced: !avatar);
+        image.PreserveAspect = avatar;
+        image.RaycastTarget = false;
+        var portrait = rt.GameObject.AddComponent<Portrait>();
+        portrait._image = image;
+        portrait._avatar = avatar;
+        portrait._fallbackSprite = fallback;
+        portrait._initial = Glyph(Fill("Initial", rt.Transform), string.Empty, initialSize, TextPrimary);
+        return portrait;
     }
 
     // ---- text ----

@@ -177,12 +177,19 @@ public sealed class CaseScreensTests
         var answer = scene.Screen<DramaAnswerView>();
         Assert.Equal(new[] { 1, 2, 3 }, answer.Options.Select(o => o.RoleInfo!.RoleId));
         Assert.Equal("Bertha", answer.Options[1]._txtRoleName.Content);
+        // no picture in this folder: each card keeps the initial on a colour of its own
+        Assert.All(answer.Options, o => Assert.False(o._portrait!.HasPicture));
+        Assert.Equal("B", answer.Options[1]._portrait!._initial.Content);
+        Assert.Equal(3, answer.Options.Select(o => o._portrait!._image.Color).Distinct().Count());
         scene.Click(answer.Options[chosen - 1].GameObject.RectTransform!);
         scene.Current<ProcedureResult>();
         var result = scene.Screen<DramaResultView>();
         Assert.Equal((solved, !solved), (result._trueState.ActiveSelf, result._falseState.ActiveSelf));
         Assert.Equal(next, result._btnNext.ActiveSelf);
         Assert.Equal(solved ? "Case/1/Reason" : string.Empty, result._txtReason.Content);
+        // the culprit's face only once solved: a failed case can be replayed
+        Assert.Equal(solved ? "Bertha" : "?", result._txtCulprit!.Content);
+        Assert.Equal(solved ? "B" : "?", result._portrait!._initial.Content);
         Assert.False(scene.Settings.HasSetting("drama_start_flag_1"), "the play-through ended");
     }
 

@@ -10,6 +10,8 @@ namespace Kestrel.UI.Templates.Screens;
 internal static class DramaAnswerViewTemplate
 {
     public const string TitleKey = "UI/Answer/Title";
+    public const float OptionHeight = 250f;
+    public const float PortraitWidth = 175f;
 
     public static readonly ObjectTemplate Option = new("AnswerOption", BuildOption);
 
@@ -31,15 +33,16 @@ internal static class DramaAnswerViewTemplate
 
     private static void BuildOption(GameObject go)
     {
-        go.RectTransform!.SizeDelta = new Vector2(0, 170);
-        go.AddComponent<LayoutElement>().PreferredHeight = 170;
+        go.RectTransform!.SizeDelta = new Vector2(0, OptionHeight);
+        go.AddComponent<LayoutElement>().PreferredHeight = OptionHeight;
         var option = go.AddComponent<AnswerOption>();
         var bg = Panel(Fill("Card", go.Transform), Raised);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.OnClick.AddListener(option.Choose);
-        var avatar = Rect("Avatar", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(120, 120));
-        Panel(avatar, Color.FromHex("#4F7CAC"));
-        option._txtRoleName = Label(Fill("TxtRoleName", go.Transform, 180, 0, 40, 0), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
+        // the card portrait keeps the drawn picture's 5:6 shape
+        var face = Rect("Portrait", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(PortraitWidth, PortraitWidth * 6f / 5f));
+        option._portrait = PortraitBox(face, avatar: false, Title);
+        option._txtRoleName = Label(Fill("TxtRoleName", go.Transform, PortraitWidth + 60, 0, 40, 0), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
     }
 }

@@ -38,7 +38,10 @@ internal static class DramaChatViewTemplate
         var bar = Top("TitleBar", go.Transform, 0, 168);
         Panel(bar, PanelColor);
         BackButton(bar.Transform, view.Back);
-        view._txtTitle = Label(Fill("TxtTitle", bar.Transform, 170, 20, 40, 20), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
+        // whom you are questioning, face and name, so no question goes to the wrong suspect
+        var avatar = Rect("Avatar", bar.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(120, 120));
+        view._portrait = PortraitBox(avatar, avatar: true, Heading);
+        view._txtTitle = Label(Fill("TxtTitle", bar.Transform, 314, 20, 40, 20), string.Empty, Heading, TextPrimary, TextAnchor.MiddleLeft);
 
         var viewport = Fill("Conversation", go.Transform, 0, BottomHeight + 80, 0, 168);
         var (scroll, content, layout) = VerticalScroll(viewport, 32, new RectOffset(0, 0, 32, 48));

@@ -12,11 +12,6 @@ internal static class DramaRoleSelectViewTemplate
     public static readonly Vector2 CellSize = new(440, 360);
     public const float Spacing = 40f;
 
-    private static readonly Color[] AvatarColors =
-    [
-        Color.FromHex("#4F7CAC"), Color.FromHex("#A0616A"), Color.FromHex("#6A8E5B"), Color.FromHex("#8A6FB0"), Color.FromHex("#B08A4F"), Color.FromHex("#4FA3A0"),
-    ];
-
     public const string AnswerKey = "UI/Role/Answer";
     public const string ChatCountKey = "UI/Role/ChatCount";
 
@@ -57,8 +52,7 @@ internal static class DramaRoleSelectViewTemplate
         button.TargetGraphic = bg;
         button.OnClick.AddListener(item.Interrogate);
         var avatar = Rect("Avatar", go.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(150, 150));
-        var avatarImg = Panel(avatar, AvatarColors[0]);
-        var initial = LabelIn(avatar.Transform, "Initial", string.Empty, Title, TextPrimary);
+        item._portrait = PortraitBox(avatar, avatar: true, Title);
         item._txtRoleName = Label(Top("TxtRoleName", go.Transform, 200, 64, 16), string.Empty, Body, TextPrimary, TextAnchor.MiddleCenter);
         var count = Top("Count", go.Transform, 270, 56, 16);
         LabelIn(count.Transform, "Caption", ChatCountKey, Small, TextSecondary, TextAnchor.MiddleLeft, 60);
@@ -66,6 +60,5 @@ internal static class DramaRoleSelectViewTemplate
         var dot = Rect("RedPoint", go.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(32, 32));
         Panel(dot, Failed);
         item._redPoint = dot.GameObject;
-        go.AddComponent<AvatarPainter>().Set(avatarImg, initial, item, AvatarColors);
     }
 }
