@@ -95,6 +95,40 @@ public sealed class ResourceRouteTests
     }
 
     [Fact]
+    public async Task Downloaded_texts_and_knowledge_are_read_before_the_packaged_ones_on_the_launch_that_fetched_them()
+    {
+        await using var scene = await SceneWithTwoPackagedCasesAsync();
+        const string knowledge = "Assets/Project/ChatKnowledge/cases.json";
+        scene.Package(knowledge, "{\"cases\": []}"u8.ToArray());
+        scene.Package("Assets/Project/Localization/Chinese.txt", "UI/Update/Retry\t重试\n"u8.ToArray());
+        var update = Update(3);
+        update["Assets/Project/Localization/English.txt"] = "UI/Update/Retry\tRetry\nCase/3/Title\tThe Third Door\n"u8.ToArray();
+        update[knowledge] = "{\"cases\": [{\"id\": 3}]}"u8.ToArray();
+        scene.Publish(1, update);
+        scene.Launch(ProgressRecorder.Template);
+        scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the case table is loaded");
+
+        string? knowledgeFile = null;
+        void OnReady(Func<string, string?> fileOf) => knowledgeFile = fileOf(ResourceRoute.KnowledgeAsset);
+        ResourceRoute.ResourcesReady += OnReady;
+        try
+        {
+            ResourceRoute.OnResourcesReady(scene.Resource.ResolveAssetFile);
+        }
+        finally
+        {
+            ResourceRoute.ResourcesReady -= OnReady;
+        }
+
+        Assert.Equal("The Third Door", Localization.LocalizationService.GetTranslation("Case/3/Title"));
+        Assert.Equal(Path.Combine(scene.ReadWritePath, knowledge), knowledgeFile);
+        // what the update did not change is still read from the packaged folder
+        Assert.Equal(Path.Combine(scene.PackagedPath, "Assets/Project/Localization/Chinese.txt"),
+            scene.Resource.ResolveAssetFile("Assets/Project/Localization/Chinese.txt"));
+        Assert.Null(scene.Resource.ResolveAssetFile("../outside.txt"));
+    }
+
+    [Fact]
     public async Task A_download_cut_half_way_is_retried_and_the_update_completes()
     {
         await using var scene = await SceneWithTwoPackagedCasesAsync(dropFirstDownload: true);
