@@ -129,6 +129,36 @@ public sealed class ResourceRouteTests
     }
 
     [Fact]
+    public async Task Without_the_server_the_player_plays_the_packaged_cases_and_the_last_complete_update()
+    {
+        await using var scene = await SceneWithTwoPackagedCasesAsync();
+        scene.Publish(1, Update(3));
+        scene.Launch(ProgressRecorder.Template);
+        scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the update is in place");
+
+        // the server is gone, then the build has no address at all
+        string host = scene.Server!.Host;
+        await scene.Server.DisposeAsync();
+        foreach (var (url, message, buttons) in new (string, string, int)[]
+        {
+            ($"http://{host}/update/{{0}}/version.json", "New cases could not be fetched: the update server did not answer. You can play the cases you have, or try again.", 2),
+            ("", "New cases could not be fetched: this build has no update server set. You can play the cases you have.", 1),
+        })
+        {
+            scene.World.Dispose();
+            scene.Launch(ProgressRecorder.Template, checkVersionUrl: url);
+            ProcedureCheckVersion? check = null;
+            scene.StepUntil(() => (check = scene.Current as ProcedureCheckVersion)?.Prompt is not null, "the player is told");
+            Assert.Equal(message, check!.Prompt!.Message);
+            Assert.Equal(buttons, check.Prompt.Buttons.Count);
+            Assert.Equal("Play", check.Prompt.Buttons[0].GetComponentInChildren<Kestrel.Engine.UI.Text>()!.Content);
+            check.Prompt.Buttons[0].Press();
+            scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the cases at hand are loaded");
+            Assert.Equal([1, 2, 3], LoadedCases().Select(r => r.Id));
+        }
+    }
+
+    [Fact]
     public async Task A_download_cut_half_way_is_retried_and_the_update_completes()
     {
         await using var scene = await SceneWithTwoPackagedCasesAsync(dropFirstDownload: true);
@@ -167,10 +197,11 @@ public sealed class ResourceRouteTests
         ProcedureUpdateResources? update = null;
         scene.StepUntil(() => (update = scene.Current as ProcedureUpdateResources)?.Prompt is not null, "the player is told");
         Assert.False(File.Exists(Path.Combine(scene.ReadWritePath, UpdateScene.DramaAsset)));
-        Assert.Equal("Some new content could not be downloaded. Check the connection and try again.", update!.Prompt!.Message);
+        Assert.Equal("New cases could not be fetched: a downloaded file was damaged and was thrown away. You can play the cases you have, or try again.", update!.Prompt!.Message);
 
         File.WriteAllBytes(published, sound);
-        Assert.Single(update.Prompt.Buttons).Press();
+        Assert.Equal(2, update.Prompt.Buttons.Count);
+        update.Prompt.Buttons[1].Press();
         scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the case table is loaded");
         Assert.Equal(3, LoadedCases().Length);
     }
@@ -202,10 +233,10 @@ public sealed class ResourceRouteTests
 
         ProcedureCheckVersion? check = null;
         scene.StepUntil(() => (check = scene.Current as ProcedureCheckVersion)?.Prompt is not null, "the player is told");
-        Assert.Equal("The game could not check for new cases. Check the connection and try again.", check!.Prompt!.Message);
+        Assert.Equal("New cases could not be fetched: the update server did not answer. You can play the cases you have, or try again.", check!.Prompt!.Message);
 
         scene.Publish(1, Update(2));
-        check.Prompt.Buttons[0].Press();
+        check.Prompt.Buttons[1].Press();
         Assert.Null(check.Prompt);
         scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the case table is loaded");
         Assert.Equal(2, LoadedCases().Length);
