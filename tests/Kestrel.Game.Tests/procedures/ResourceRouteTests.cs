@@ -206,6 +206,19 @@ public sealed class ResourceRouteTests
         Assert.Equal(3, LoadedCases().Length);
     }
 
+    [Theory]
+    [InlineData("1.1.0", 0, "1.0.0", 1, true)]
+    [InlineData("1.1.0", 0, "1.1.0", 1, false)]
+    [InlineData("1.1.0", 0, "1.2.0", 1, false)]
+    [InlineData("1.10.0", 0, "1.9.3", 1, true)]
+    [InlineData(null, 5, "1.0.0", 4, true)]
+    [InlineData(null, 5, "1.0.0", 5, false)]
+    [InlineData(null, 0, "1.0.0", 1, true)]
+    public void A_forced_update_applies_only_to_builds_older_than_the_version_it_names(string? latest, int latestInternal, string build, int buildInternal, bool applies)
+        => Assert.Equal(applies, ProcedureCheckVersion.TargetsBuild(
+            new VersionInfo { ForceUpdateGame = true, LatestGameVersion = latest, InternalGameVersion = latestInternal },
+            new BuildInfo { GameVersion = build, InternalGameVersion = buildInternal }));
+
     [Fact]
     public async Task The_forced_update_stops_the_launch_at_its_popup()
     {

@@ -126,7 +126,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             return;
         }
 
-        if (m_VersionInfo.ForceUpdateGame)
+        if (m_VersionInfo.ForceUpdateGame && TargetsBuild(m_VersionInfo, GameEntry.BuiltinData.BuildInfo))
         {
             if (GameEntry.BuiltinData.ForceUpdatePopup is { } popup)
             {
@@ -151,6 +151,26 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
         KestrelLogger.LogWarning($"The version check failed: {ne.ErrorMessage}");
         ShowFailure(FailedKey, retry: true);
+    }
+
+    /// <summary>
+    /// Whether a forced update is meant for this build: only builds older than the version it names. The game version
+    /// ("1.1.0") is compared when both sides have one, else the internal version; an update naming neither hits every build.
+    /// </summary>
+    public static bool TargetsBuild(VersionInfo info, BuildInfo? build)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (Version.TryParse(info.LatestGameVersion, out var latest) && Version.TryParse(build?.GameVersion, out var current))
+        {
+            return current < latest;
+        }
+
+        if (info.InternalGameVersion > 0)
+        {
+            return (build?.InternalGameVersion ?? 0) < info.InternalGameVersion;
+        }
+
+        return string.IsNullOrEmpty(info.LatestGameVersion);
     }
 
     private static VersionInfo? Parse(string text)
