@@ -159,6 +159,25 @@ public sealed class ResourceRouteTests
     }
 
     [Fact]
+    public async Task The_scene_setting_names_the_version_check_address_over_the_built_in_one()
+    {
+        await using var scene = await SceneWithTwoPackagedCasesAsync();
+        scene.Publish(1, Update(3));
+        var before = SceneSettings.Current;
+        SceneSettings.Current = SceneSettings.Load(commandLine: [$"Resource.CheckVersionUrl=http://{scene.Server!.Host}/update/{{0}}/version.json"]);
+        try
+        {
+            scene.Launch(ProgressRecorder.Template, checkVersionUrl: "");
+            scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the update is in place");
+            Assert.Equal(3, LoadedCases().Length);
+        }
+        finally
+        {
+            SceneSettings.Current = before;
+        }
+    }
+
+    [Fact]
     public async Task A_download_cut_half_way_is_retried_and_the_update_completes()
     {
         await using var scene = await SceneWithTwoPackagedCasesAsync(dropFirstDownload: true);

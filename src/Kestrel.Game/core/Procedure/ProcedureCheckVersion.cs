@@ -96,7 +96,13 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private void SendRequest()
     {
-        string? format = GameEntry.BuiltinData.BuildInfo?.CheckVersionUrl;
+        // the scene setting (command line, environment, scene.json) wins over the address built in
+        string? format = Kestrel.Framework.SceneSettings.Current.GetSection("Resource").GetString("CheckVersionUrl");
+        if (string.IsNullOrEmpty(format))
+        {
+            format = GameEntry.BuiltinData.BuildInfo?.CheckVersionUrl;
+        }
+
         if (string.IsNullOrEmpty(format))
         {
             // the updatable route cannot work without it; say so rather than wait for nothing
