@@ -3,6 +3,8 @@ using Kestrel.Desktop.Hosting;
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Hosting;
+using Kestrel.Procedure;
+using Kestrel.Common;
 
 namespace Kestrel.Desktop;
 
@@ -17,6 +19,9 @@ public sealed class GameLauncher : IAsyncDisposable
     public const int ExitNoChatServer = 1;
 
     private ChatServerHost? _server;
+    private Func<string, ChatServerOptions>? _serverOptions;
+    private string? _knowledgeFile;
+    private Task _restart = Task.CompletedTask;
 
     private GameLauncher()
     {
@@ -112,15 +117,22 @@ public sealed class GameLauncher : IAsyncDisposable
         }
         else
         {
-            var server = new ChatServerOptions
+            launcher._serverOptions = knowledge =>
             {
-                GlobalTablePath = Path.Combine(AssetsRoot, "Assets", "Project", "DataTables", "GlobalConfig.bytes"),
-                KnowledgePath = Path.Combine(AssetsRoot, "Assets", "Project", "ChatKnowledge"),
+                var server = new ChatServerOptions
+                {
+                    GlobalTablePath = Path.Combine(AssetsRoot, "Assets", "Project", "DataTables", "GlobalConfig.bytes"),
+                    KnowledgePath = knowledge,
+                };
+                // the embedded server takes its settings (brain, language model, piece delay...) from the scene settings too
+                settings.GetSection(ChatServerOptions.SectionName).Bind(server);
+                return server;
             };
-            // the embedded server takes its settings (brain, language model, piece delay...) from the scene settings too
-            settings.GetSection(ChatServerOptions.SectionName).Bind(server);
-            launcher._server = await ChatServerHost.StartAsync(server).ConfigureAwait(false);
+            // packaged knowledge until the resource route says which copy is final for this launch
+            launcher._knowledgeFile = Path.Combine(AssetsRoot, "Assets", "Project", "ChatKnowledge");
+            launcher._server = await ChatServerHost.StartAsync(launcher._serverOptions(launcher._knowledgeFile)).ConfigureAwait(false);
             launcher.ChatHost = launcher._server.Host;
+            ResourceRoute.ResourcesReady += launcher.OnResourcesReady;
         }
 
         // the chat component reads its hosts when it wakes: both point at the server in use
@@ -136,8 +148,83 @@ public sealed class GameLauncher : IAsyncDisposable
         return launcher;
     }
 
+    /// <summary>The restart of the embedded server onto downloaded knowledge, when one is under way or done.</summary>
+    public Task KnowledgeRestart => _restart;
+
+    /// <summary>
+    /// The route has ended: when the knowledge to use is a downloaded copy, the embedded server is started again on
+    /// it (the brain indexes its cases once, at start) and the chat talks to the new one; the old one then stops.
+    /// A copy the server refuses leaves the packaged knowledge in use.
+    /// </summary>
+    private void OnResourcesReady(Func<string, string?> fileOf)
+    {
+        if (_serverOptions is null || _server is null || fileOf(ResourceRoute.KnowledgeAsset) is not { } file)
+        {
+            return;
+        }
+
+        string packaged = Path.GetFullPath(Path.Combine(AssetsRoot, ResourceRoute.KnowledgeAsset));
+        if (string.Equals(Path.GetFullPath(file), packaged, StringComparison.Ordinal) || file == _knowledgeFile)
+        {
+            return;
+        }
+
+        _knowledgeFile = file;
+        var chat = GameEntry.Chat;
+        var dispatcher = MainThreadDispatcher.Exists() ? MainThreadDispatcher.Instance() : null;
+        _restart = Task.Run(async () =>
+        {
+            ChatServerHost next;
+            try
+            {
+                next = await ChatServerHost.StartAsync(_serverOptions(file)).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException e)
+            {
+                Kestrel.Utils.KestrelLogger.LogWarning($"The downloaded case knowledge was refused; the packaged one stays: {e.Message}");
+                return;
+            }
+
+            var old = _server;
+            _server = next;
+            ChatHost = next.Host;
+            void Point()
+            {
+                if (chat is not null)
+                {
+                    chat.ReleaseHostUrl = next.Host;
+                    chat.TestHostUrl = next.Host;
+                }
+            }
+
+            if (dispatcher is not null)
+            {
+                dispatcher.Enqueue(Point);
+            }
+            else
+            {
+                Point();
+            }
+
+            if (old is not null)
+            {
+                await old.DisposeAsync().ConfigureAwait(false);
+            }
+        });
+    }
+
     public async ValueTask DisposeAsync()
     {
+        ResourceRoute.ResourcesReady -= OnResourcesReady;
+        try
+        {
+            await _restart.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            // a restart that failed left the first server in place; it is stopped below
+        }
+
         if (_server is not null)
         {
             await _server.DisposeAsync().ConfigureAwait(false);

@@ -67,6 +67,22 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceLoa
             || (TryResolve(_readOnlyPath, assetName, out var full) && File.Exists(full));
     }
 
+    /// <summary>
+    /// The file an asset is read from: the verified downloaded copy in the updatable modes, else the packaged one;
+    /// null for a name that lies outside both folders or names no file. For readers that are not the loader (the
+    /// translations, the chat server's knowledge).
+    /// </summary>
+    public string? ResolveAssetFile(string assetName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetName);
+        if (TryDownloadedCopy(assetName, out var downloaded))
+        {
+            return downloaded;
+        }
+
+        return TryResolve(_readOnlyPath, assetName, out var packaged) && (File.Exists(packaged) || Directory.Exists(packaged)) ? packaged : null;
+    }
+
     /// <summary>Prepares the packaged resources; <paramref name="onComplete"/> runs in a later frame.</summary>
     public void InitResources(Action onComplete)
     {

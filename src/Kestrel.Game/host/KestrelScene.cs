@@ -160,19 +160,30 @@ public sealed class KestrelScene
         return result;
     }
 
-    /// <summary>The translation tables the content build wrote, one per language.</summary>
+    /// <summary>The asset path of one language's translation table.</summary>
+    public static string TranslationAsset(string language) => "Assets/Project/Localization/" + language + ".txt";
+
+    /// <summary>The translation tables the content build wrote, one per language, from the packaged assets.</summary>
     public static void LoadTranslations(string assetsRoot)
+        => LoadTranslations(asset => Path.Combine(assetsRoot, asset));
+
+    /// <summary>
+    /// The translation tables, each from the file <paramref name="fileOf"/> gives for its asset path: the resource
+    /// manager gives the downloaded copy first, so the texts of newly fetched cases replace the packaged ones.
+    /// </summary>
+    public static void LoadTranslations(Func<string, string?> fileOf)
     {
+        ArgumentNullException.ThrowIfNull(fileOf);
         foreach (var language in new[] { "English", "Chinese" })
         {
-            string file = Path.Combine(assetsRoot, "Assets", "Project", "Localization", language + ".txt");
-            if (File.Exists(file))
+            string? file = fileOf(TranslationAsset(language));
+            if (file is not null && File.Exists(file))
             {
                 Localization.LocalizationService.LoadTable(language, File.ReadAllText(file));
             }
             else
             {
-                Kestrel.Utils.KestrelLogger.LogError($"The {language} texts are missing: {file}");
+                Kestrel.Utils.KestrelLogger.LogError($"The {language} texts are missing: {file ?? TranslationAsset(language)}");
             }
         }
     }

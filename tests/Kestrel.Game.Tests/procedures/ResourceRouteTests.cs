@@ -95,6 +95,89 @@ public sealed class ResourceRouteTests
     }
 
     [Fact]
+    public async Task Downloaded_texts_and_knowledge_are_read_before_the_packaged_ones_on_the_launch_that_fetched_them()
+    {
+        await using var scene = await SceneWithTwoPackagedCasesAsync();
+        const string knowledge = "Assets/Project/ChatKnowledge/cases.json";
+        scene.Package(knowledge, "{\"cases\": []}"u8.ToArray());
+        scene.Package("Assets/Project/Localization/Chinese.txt", "UI/Update/Retry\t重试\n"u8.ToArray());
+        var update = Update(3);
+        update["Assets/Project/Localization/English.txt"] = "UI/Update/Retry\tRetry\nCase/3/Title\tThe Third Door\n"u8.ToArray();
+        update[knowledge] = "{\"cases\": [{\"id\": 3}]}"u8.ToArray();
+        scene.Publish(1, update);
+        scene.Launch(ProgressRecorder.Template);
+        scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the case table is loaded");
+
+        string? knowledgeFile = null;
+        void OnReady(Func<string, string?> fileOf) => knowledgeFile = fileOf(ResourceRoute.KnowledgeAsset);
+        ResourceRoute.ResourcesReady += OnReady;
+        try
+        {
+            ResourceRoute.OnResourcesReady(scene.Resource.ResolveAssetFile);
+        }
+        finally
+        {
+            ResourceRoute.ResourcesReady -= OnReady;
+        }
+
+        Assert.Equal("The Third Door", Localization.LocalizationService.GetTranslation("Case/3/Title"));
+        Assert.Equal(Path.Combine(scene.ReadWritePath, knowledge), knowledgeFile);
+        // what the update did not change is still read from the packaged folder
+        Assert.Equal(Path.Combine(scene.PackagedPath, "Assets/Project/Localization/Chinese.txt"),
+            scene.Resource.ResolveAssetFile("Assets/Project/Localization/Chinese.txt"));
+        Assert.Null(scene.Resource.ResolveAssetFile("../outside.txt"));
+    }
+
+    [Fact]
+    public async Task Without_the_server_the_player_plays_the_packaged_cases_and_the_last_complete_update()
+    {
+        await using var scene = await SceneWithTwoPackagedCasesAsync();
+        scene.Publish(1, Update(3));
+        scene.Launch(ProgressRecorder.Template);
+        scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the update is in place");
+
+        // the server is gone, then the build has no address at all
+        string host = scene.Server!.Host;
+        await scene.Server.DisposeAsync();
+        foreach (var (url, message, buttons) in new (string, string, int)[]
+        {
+            ($"http://{host}/update/{{0}}/version.json", "New cases could not be fetched: the update server did not answer. You can play the cases you have, or try again.", 2),
+            ("", "New cases could not be fetched: this build has no update server set. You can play the cases you have.", 1),
+        })
+        {
+            scene.World.Dispose();
+            scene.Launch(ProgressRecorder.Template, checkVersionUrl: url);
+            ProcedureCheckVersion? check = null;
+            scene.StepUntil(() => (check = scene.Current as ProcedureCheckVersion)?.Prompt is not null, "the player is told");
+            Assert.Equal(message, check!.Prompt!.Message);
+            Assert.Equal(buttons, check.Prompt.Buttons.Count);
+            Assert.Equal("Play", check.Prompt.Buttons[0].GetComponentInChildren<Kestrel.Engine.UI.Text>()!.Content);
+            check.Prompt.Buttons[0].Press();
+            scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the cases at hand are loaded");
+            Assert.Equal([1, 2, 3], LoadedCases().Select(r => r.Id));
+        }
+    }
+
+    [Fact]
+    public async Task The_scene_setting_names_the_version_check_address_over_the_built_in_one()
+    {
+        await using var scene = await SceneWithTwoPackagedCasesAsync();
+        scene.Publish(1, Update(3));
+        var before = SceneSettings.Current;
+        SceneSettings.Current = SceneSettings.Load(commandLine: [$"Resource.CheckVersionUrl=http://{scene.Server!.Host}/update/{{0}}/version.json"]);
+        try
+        {
+            scene.Launch(ProgressRecorder.Template, checkVersionUrl: "");
+            scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the update is in place");
+            Assert.Equal(3, LoadedCases().Length);
+        }
+        finally
+        {
+            SceneSettings.Current = before;
+        }
+    }
+
+    [Fact]
     public async Task A_download_cut_half_way_is_retried_and_the_update_completes()
     {
         await using var scene = await SceneWithTwoPackagedCasesAsync(dropFirstDownload: true);
@@ -133,13 +216,27 @@ public sealed class ResourceRouteTests
         ProcedureUpdateResources? update = null;
         scene.StepUntil(() => (update = scene.Current as ProcedureUpdateResources)?.Prompt is not null, "the player is told");
         Assert.False(File.Exists(Path.Combine(scene.ReadWritePath, UpdateScene.DramaAsset)));
-        Assert.Equal("Some new content could not be downloaded. Check the connection and try again.", update!.Prompt!.Message);
+        Assert.Equal("New cases could not be fetched: a downloaded file was damaged and was thrown away. You can play the cases you have, or try again.", update!.Prompt!.Message);
 
         File.WriteAllBytes(published, sound);
-        Assert.Single(update.Prompt.Buttons).Press();
+        Assert.Equal(2, update.Prompt.Buttons.Count);
+        update.Prompt.Buttons[1].Press();
         scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the case table is loaded");
         Assert.Equal(3, LoadedCases().Length);
     }
+
+    [Theory]
+    [InlineData("1.1.0", 0, "1.0.0", 1, true)]
+    [InlineData("1.1.0", 0, "1.1.0", 1, false)]
+    [InlineData("1.1.0", 0, "1.2.0", 1, false)]
+    [InlineData("1.10.0", 0, "1.9.3", 1, true)]
+    [InlineData(null, 5, "1.0.0", 4, true)]
+    [InlineData(null, 5, "1.0.0", 5, false)]
+    [InlineData(null, 0, "1.0.0", 1, true)]
+    public void A_forced_update_applies_only_to_builds_older_than_the_version_it_names(string? latest, int latestInternal, string build, int buildInternal, bool applies)
+        => Assert.Equal(applies, ProcedureCheckVersion.TargetsBuild(
+            new VersionInfo { ForceUpdateGame = true, LatestGameVersion = latest, InternalGameVersion = latestInternal },
+            new BuildInfo { GameVersion = build, InternalGameVersion = buildInternal }));
 
     [Fact]
     public async Task The_forced_update_stops_the_launch_at_its_popup()
@@ -168,10 +265,10 @@ public sealed class ResourceRouteTests
 
         ProcedureCheckVersion? check = null;
         scene.StepUntil(() => (check = scene.Current as ProcedureCheckVersion)?.Prompt is not null, "the player is told");
-        Assert.Equal("The game could not check for new cases. Check the connection and try again.", check!.Prompt!.Message);
+        Assert.Equal("New cases could not be fetched: the update server did not answer. You can play the cases you have, or try again.", check!.Prompt!.Message);
 
         scene.Publish(1, Update(2));
-        check.Prompt.Buttons[0].Press();
+        check.Prompt.Buttons[1].Press();
         Assert.Null(check.Prompt);
         scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the case table is loaded");
         Assert.Equal(2, LoadedCases().Length);

@@ -13,17 +13,22 @@ namespace Kestrel.Procedure;
 /// <summary>
 /// Asks the version server what the current resources are. A forced update stops the launch at its popup; otherwise
 /// the route goes on to the version list (when it changed) or straight to the resource check. A request that fails
-/// or an answer that cannot be read shows a prompt whose button asks again.
+/// or an answer that cannot be read says why new cases could not be fetched and lets the player play what the game
+/// already has (the packaged resources and the last update that completed); Retry is offered when asking again can help.
 /// </summary>
 public sealed class ProcedureCheckVersion : ProcedureBase
 {
     public const string FailedKey = "UI/Update/CheckVersionFailed";
     public const string RetryKey = "UI/Update/Retry";
+    public const string UnreadableKey = "UI/Update/VersionUnreadable";
+    public const string NoAddressKey = "UI/Update/NoAddress";
+    public const string PlayOfflineKey = "UI/Update/PlayOffline";
 
     private readonly EventHandler<GameEventArgs> m_OnWebRequestSuccess;
     private readonly EventHandler<GameEventArgs> m_OnWebRequestFailure;
     private bool m_CheckVersionComplete;
     private bool m_NeedUpdateVersion;
+    private bool m_PlayOffline;
     private VersionInfo? m_VersionInfo;
     private ResourcePrompt? m_Prompt;
     private GameObject? m_ForceUpdatePopup;
@@ -45,6 +50,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         base.OnEnter(procedureOwner);
         m_CheckVersionComplete = false;
         m_NeedUpdateVersion = false;
+        m_PlayOffline = false;
         m_VersionInfo = null;
         GameEntry.Event.Subscribe(WebRequestSuccessEventArgs.EventId, m_OnWebRequestSuccess);
         GameEntry.Event.Subscribe(WebRequestFailureEventArgs.EventId, m_OnWebRequestFailure);
@@ -54,6 +60,12 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (m_PlayOffline)
+        {
+            ChangeState(procedureOwner, ResourceRoute.GetPreloadProcedureType(procedureOwner));
+            return;
+        }
+
         if (!m_CheckVersionComplete)
         {
             return;
@@ -84,12 +96,18 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private void SendRequest()
     {
-        string? format = GameEntry.BuiltinData.BuildInfo?.CheckVersionUrl;
+        // the scene setting (command line, environment, scene.json) wins over the address built in
+        string? format = Kestrel.Framework.SceneSettings.Current.GetSection("Resource").GetString("CheckVersionUrl");
+        if (string.IsNullOrEmpty(format))
+        {
+            format = GameEntry.BuiltinData.BuildInfo?.CheckVersionUrl;
+        }
+
         if (string.IsNullOrEmpty(format))
         {
             // the updatable route cannot work without it; say so rather than wait for nothing
             KestrelLogger.LogError("The build information has no version-check address.");
-            ShowFailure();
+            ShowFailure(NoAddressKey, retry: false);
             return;
         }
 
@@ -110,11 +128,11 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         if (m_VersionInfo is null)
         {
             KestrelLogger.LogError($"The version information cannot be read: '{text}'.");
-            ShowFailure();
+            ShowFailure(UnreadableKey, retry: true);
             return;
         }
 
-        if (m_VersionInfo.ForceUpdateGame)
+        if (m_VersionInfo.ForceUpdateGame && TargetsBuild(m_VersionInfo, GameEntry.BuiltinData.BuildInfo))
         {
             if (GameEntry.BuiltinData.ForceUpdatePopup is { } popup)
             {
@@ -138,7 +156,27 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
 
         KestrelLogger.LogWarning($"The version check failed: {ne.ErrorMessage}");
-        ShowFailure();
+        ShowFailure(FailedKey, retry: true);
+    }
+
+    /// <summary>
+    /// Whether a forced update is meant for this build: only builds older than the version it names. The game version
+    /// ("1.1.0") is compared when both sides have one, else the internal version; an update naming neither hits every build.
+    /// </summary>
+    public static bool TargetsBuild(VersionInfo info, BuildInfo? build)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (Version.TryParse(info.LatestGameVersion, out var latest) && Version.TryParse(build?.GameVersion, out var current))
+        {
+            return current < latest;
+        }
+
+        if (info.InternalGameVersion > 0)
+        {
+            return (build?.InternalGameVersion ?? 0) < info.InternalGameVersion;
+        }
+
+        return string.IsNullOrEmpty(info.LatestGameVersion);
     }
 
     private static VersionInfo? Parse(string text)
@@ -153,10 +191,18 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
     }
 
-    private void ShowFailure()
+    private void ShowFailure(string messageKey, bool retry)
     {
         ClosePrompt();
-        m_Prompt = ResourcePrompt.Show(FailedKey, [], (RetryKey, Retry));
+        m_Prompt = retry
+            ? ResourcePrompt.Show(messageKey, [], (PlayOfflineKey, PlayOffline), (RetryKey, Retry))
+            : ResourcePrompt.Show(messageKey, [], (PlayOfflineKey, PlayOffline));
+    }
+
+    private void PlayOffline()
+    {
+        ClosePrompt();
+        m_PlayOffline = true;
     }
 
     private void Retry()

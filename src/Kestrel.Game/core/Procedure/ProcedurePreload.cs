@@ -20,6 +20,8 @@ public sealed class ProcedurePreload : Kestrel.Framework.Procedure.ProcedureBase
         GameEntry.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         m_LoadedFlag.Clear();
+        var resource = GameEntry.Resource;
+        ResourceRoute.OnResourcesReady(resource.ResolveAssetFile);
         GameEntry.RemoteConfig.FetchConfig();
         foreach (var name in AssetUtil.GetDataTableNames())
         {

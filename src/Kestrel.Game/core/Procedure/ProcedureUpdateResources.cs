@@ -21,6 +21,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     public const string CarrierKey = "UI/Update/CarrierNetwork";
     public const string DownloadKey = "UI/Update/DownloadAnyway";
     public const string FailedKey = "UI/Update/ResourcesFailed";
+    public const string RefusedKey = "UI/Update/ResourceRefused";
 
     private readonly List<UpdateLengthData> m_UpdateLengthData = new();
     private readonly EventHandler<GameEventArgs> m_OnResourceUpdateStart;
@@ -29,6 +30,8 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     private readonly EventHandler<GameEventArgs> m_OnResourceUpdateFailure;
     private readonly UpdateResourcesCompleteCallback m_OnUpdateResourcesComplete;
     private bool m_UpdateResourcesComplete;
+    private bool m_PlayOffline;
+    private bool m_Refused;
     private int m_UpdateCount;
     private long m_UpdateTotalCompressedLength;
     private int m_UpdateSuccessCount;
@@ -99,6 +102,8 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_UpdateResourcesComplete = false;
+        m_PlayOffline = false;
+        m_Refused = false;
         m_UpdateCount = procedureOwner.GetData<VarInt32>(Constant.ProcedureData.UpdateResourceCount)!.Value;
         procedureOwner.RemoveData(Constant.ProcedureData.UpdateResourceCount);
         m_UpdateTotalCompressedLength = procedureOwner.GetData<VarInt64>(Constant.ProcedureData.UpdateResourceTotalCompressedLength)!.Value;
@@ -128,7 +133,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        if (m_UpdateResourcesComplete)
+        if (m_UpdateResourcesComplete || m_PlayOffline)
         {
             ChangeState(procedureOwner, ResourceRoute.GetPreloadProcedureType(procedureOwner));
         }
@@ -215,6 +220,8 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         if (ne.RetryCount >= ne.TotalRetryCount)
         {
             KestrelLogger.LogWarning($"'{ne.Name}' failed after {ne.RetryCount} tries: {ne.ErrorMessage}");
+            // a file that arrived but did not match the list is damaged, not missing
+            m_Refused |= ne.ErrorMessage.Contains("was refused", StringComparison.Ordinal);
             return;
         }
 
@@ -235,7 +242,16 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         }
 
         ClosePrompt();
-        m_Prompt = ResourcePrompt.Show(FailedKey, [], (ProcedureCheckVersion.RetryKey, StartUpdateFromPrompt));
+        string key = m_Refused ? RefusedKey : FailedKey;
+        m_Refused = false;
+        m_Prompt = ResourcePrompt.Show(key, [], (ProcedureCheckVersion.PlayOfflineKey, PlayOffline), (ProcedureCheckVersion.RetryKey, StartUpdateFromPrompt));
+    }
+
+    /// <summary>Plays with what is in place: every file that failed is read from the packaged assets.</summary>
+    private void PlayOffline()
+    {
+        ClosePrompt();
+        m_PlayOffline = true;
     }
 
     private void RefreshProgress()

@@ -7,12 +7,16 @@ using ProcedureOwner = Kestrel.Framework.Fsm.IFsm<Kestrel.Framework.Procedure.IP
 
 namespace Kestrel.Procedure;
 
-/// <summary>Brings the local version list up to the one the server announced; a failed download offers a retry.</summary>
+/// <summary>
+/// Brings the local version list up to the one the server announced. A failed download keeps the old list, so the
+/// player can play what the last complete update brought, or retry.
+/// </summary>
 public sealed class ProcedureUpdateVersion : ProcedureBase
 {
     public const string FailedKey = "UI/Update/VersionListFailed";
 
     private bool m_UpdateVersionComplete;
+    private bool m_PlayOffline;
     private UpdateVersionListCallbacks? m_UpdateVersionListCallbacks;
     private int m_VersionListLength;
     private int m_VersionListHashCode;
@@ -32,6 +36,7 @@ public sealed class ProcedureUpdateVersion : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_UpdateVersionComplete = false;
+        m_PlayOffline = false;
         m_VersionListLength = procedureOwner.GetData<VarInt32>(Constant.ProcedureData.VersionListLength)!.Value;
         m_VersionListHashCode = procedureOwner.GetData<VarInt32>(Constant.ProcedureData.VersionListHashCode)!.Value;
         m_VersionListCompressedLength = procedureOwner.GetData<VarInt32>(Constant.ProcedureData.VersionListCompressedLength)!.Value;
@@ -46,7 +51,11 @@ public sealed class ProcedureUpdateVersion : ProcedureBase
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        if (m_UpdateVersionComplete)
+        if (m_PlayOffline)
+        {
+            ChangeState(procedureOwner, ResourceRoute.GetPreloadProcedureType(procedureOwner));
+        }
+        else if (m_UpdateVersionComplete)
         {
             ChangeState<ProcedureCheckResources>(procedureOwner);
         }
@@ -71,7 +80,13 @@ public sealed class ProcedureUpdateVersion : ProcedureBase
     {
         KestrelLogger.LogWarning($"The version list from '{downloadUri}' failed: {errorMessage}");
         ClosePrompt();
-        m_Prompt = ResourcePrompt.Show(FailedKey, [], (ProcedureCheckVersion.RetryKey, Retry));
+        m_Prompt = ResourcePrompt.Show(FailedKey, [], (ProcedureCheckVersion.PlayOfflineKey, PlayOffline), (ProcedureCheckVersion.RetryKey, Retry));
+    }
+
+    private void PlayOffline()
+    {
+        ClosePrompt();
+        m_PlayOffline = true;
     }
 
     private void Retry()

@@ -10,6 +10,23 @@ public static class ResourceRoute
 {
     public const string PreloadProcedureName = "ProcedurePreload";
 
+    /// <summary>The asset path of the chat server's case knowledge.</summary>
+    public const string KnowledgeAsset = "Assets/Project/ChatKnowledge/cases.json";
+
+    /// <summary>
+    /// Raised on the main thread when the route has ended and the resources are final for this launch, with the
+    /// resource manager's resolver (asset path to the file to read, the downloaded copy first). The desktop host
+    /// points its embedded chat server at the knowledge it names.
+    /// </summary>
+    public static event Action<Func<string, string?>>? ResourcesReady;
+
+    /// <summary>Called once the route ends: texts and knowledge read from the updated resources from here on.</summary>
+    public static void OnResourcesReady(Func<string, string?> fileOf)
+    {
+        Kestrel.Hosting.KestrelScene.LoadTranslations(fileOf);
+        ResourcesReady?.Invoke(fileOf);
+    }
+
     /// <summary>The platform's part of the version-check address. The desktop players and editors each have their own.</summary>
     public static string GetPlatformPath(RuntimePlatform platform) => platform switch
     {
