@@ -2,6 +2,7 @@ using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Game.Tests.core;
 using Kestrel.Hosting;
+using Kestrel.Engine.Tests.Platform;
 using Kestrel.Procedure;
 
 namespace Kestrel.Game.Tests.host;
@@ -141,5 +142,48 @@ public sealed class LaunchTests : IDisposable
         Assert.True(GameEntry.GM.IsOpenGM);
         Assert.True(Debug.Enabled);
         Assert.False(GameEntry.Analysis.EventEnabled);
+    }
+
+    [Fact]
+    public void A_read_only_settings_store_or_data_folder_still_starts_the_game_and_plays_on_in_memory()
+    {
+        // as an ordinary user: first a normal start, then the settings file is made read-only
+        Unprivileged.OpenToAll(_data.Path);
+        Unprivileged.Run(() =>
+        {
+            using var first = new LaunchRun(_data.Path);
+            first.RunUntilMain();
+            Assert.True(EncryptedPrefs.Store.IsPersistent);
+        });
+
+        string settings = Path.Combine(_data.Path, EncryptedPrefsStore.FileName);
+        Unprivileged.MakeReadOnly(settings);
+        byte[] before = File.ReadAllBytes(settings);
+        Unprivileged.Run(() =>
+        {
+            using var run = new LaunchRun(_data.Path);
+            run.RunUntilMain();
+            Assert.False(EncryptedPrefs.Store.IsPersistent);
+            Assert.Equal(0.3f, GameEntry.Setting.GetFloat("Setting.MusicVolume"), 3); // what the file held still reads
+            GameEntry.Setting.SetInt("Setting.QualityLevel", 2); // and play goes on writing, in memory
+            GameEntry.Setting.Save();
+            Assert.Equal(2, GameEntry.Setting.GetInt("Setting.QualityLevel"));
+        });
+
+        Assert.Equal(before, File.ReadAllBytes(settings));
+
+        // a data folder nothing can be written in, from the first start
+        string locked = Path.Combine(_data.Path, "locked");
+        Directory.CreateDirectory(locked);
+        Unprivileged.MakeReadOnly(locked);
+        Unprivileged.Run(() =>
+        {
+            using var run = new LaunchRun(locked);
+            run.RunUntilMain();
+            Assert.False(EncryptedPrefs.Store.IsPersistent);
+            Assert.False(PlayerPrefs.Store.IsPersistent);
+        });
+
+        Assert.Empty(Directory.GetFileSystemEntries(locked));
     }
 }
