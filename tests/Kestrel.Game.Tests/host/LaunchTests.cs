@@ -4,6 +4,8 @@ using Kestrel.Game.Tests.core;
 using Kestrel.Hosting;
 using Kestrel.Engine.Tests.Platform;
 using Kestrel.Procedure;
+using Kestrel.UI;
+using Kestrel.UI.Popups;
 
 namespace Kestrel.Game.Tests.host;
 
@@ -61,6 +63,15 @@ internal sealed class LaunchRun : IDisposable
         {
             World.Step(1 / 60.0);
             Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps a number of frames, for a check that something did not happen.</summary>
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(1 / 60.0);
         }
     }
 
@@ -154,6 +165,8 @@ public sealed class LaunchTests : IDisposable
             using var first = new LaunchRun(_data.Path);
             first.RunUntilMain();
             Assert.True(EncryptedPrefs.Store.IsPersistent);
+            first.StepFrames(30);
+            Assert.False(GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName)); // nothing to tell on a sound store
         });
 
         string settings = Path.Combine(_data.Path, EncryptedPrefsStore.FileName);
@@ -164,6 +177,7 @@ public sealed class LaunchTests : IDisposable
             using var run = new LaunchRun(_data.Path);
             run.RunUntilMain();
             Assert.False(EncryptedPrefs.Store.IsPersistent);
+            AssertNoticeShownOnce(run, "Progress can't be saved on this device right now. You can keep playing, but it will be lost when you quit.");
             Assert.Equal(0.3f, GameEntry.Setting.GetFloat("Setting.MusicVolume"), 3); // what the file held still reads
             GameEntry.Setting.SetInt("Setting.QualityLevel", 2); // and play goes on writing, in memory
             GameEntry.Setting.Save();
@@ -182,8 +196,34 @@ public sealed class LaunchTests : IDisposable
             run.RunUntilMain();
             Assert.False(EncryptedPrefs.Store.IsPersistent);
             Assert.False(PlayerPrefs.Store.IsPersistent);
+            AssertNoticeShownOnce(run, "Progress can't be saved on this device right now. You can keep playing, but it will be lost when you quit.");
         });
 
         Assert.Empty(Directory.GetFileSystemEntries(locked));
+    }
+
+    [Fact]
+    public void A_damaged_settings_store_is_set_aside_and_the_player_told_once()
+    {
+        File.WriteAllText(Path.Combine(_data.Path, EncryptedPrefsStore.FileName), "not a database at all, a torn file");
+        using var run = new LaunchRun(_data.Path);
+        run.RunUntilMain();
+        Assert.NotNull(EncryptedPrefs.Store.SetAsidePath);
+        Assert.True(EncryptedPrefs.Store.IsPersistent);
+        AssertNoticeShownOnce(run, "Your saved progress could not be read, so it was put aside and the game starts afresh.");
+    }
+
+    // the notice is up on the case list with its own text; dismissed and back on the list, it does not come again
+    private static void AssertNoticeShownOnce(LaunchRun run, string english)
+    {
+        run.StepWhile(() => !GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
+        var popup = Assert.IsType<NetworkErrorPopup>(GameEntry.UI.GetPopup(NetworkErrorPopup.PopupName));
+        Assert.Equal(english, popup.message!.Content);
+        GameEntry.UI.ClosePopup(NetworkErrorPopup.PopupName);
+        run.StepWhile(() => GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
+        Assert.False(GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
+        StorageNotice.ShowIfDue();
+        run.StepFrames(30);
+        Assert.False(GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
     }
 }
