@@ -133,6 +133,19 @@ public sealed class EncryptedPrefsStore : IDisposable
         }
     }
 
+    /// <summary>The stored value as its own type (int, float or string), or null when the name holds none.</summary>
+    public object? GetValue(string key)
+    {
+        var v = Lookup(key);
+        return v.Type switch
+        {
+            TypeInt => (int)v.Integer,
+            TypeFloat => (float)v.Real,
+            TypeString => v.Text,
+            _ => null,
+        };
+    }
+
     public bool HasKey(string key) => Lookup(key).Kind != StoredValue.ValueKind.Null;
 
     /// <summary>Removes the name; false when it held no readable value.</summary>

@@ -433,4 +433,15 @@ public sealed class EncryptedPrefsStoreTests : IDisposable
 
         Assert.Empty(Directory.GetFiles(folder));
     }
+
+    [Fact]
+    public void A_value_reads_back_as_its_own_type()
+    {
+        using var store = EncryptedPrefsStore.Open(_folder.Path);
+        store.SetInt("Setting.MusicMuted", 1);
+        store.SetFloat("Setting.MusicVolume", 0.3f);
+        store.SetString("game_uuid", "id");
+        Assert.Equal(new object?[] { 1, 0.3f, "id", null },
+            new[] { "Setting.MusicMuted", "Setting.MusicVolume", "game_uuid", "absent" }.Select(store.GetValue));
+    }
 }
