@@ -20,7 +20,9 @@ public static class SettingsPrinter
         {
             if (setting.HasSetting(key))
             {
-                output.WriteLine($"{key} = {setting.GetString(key)}");
+                // read as text, a number (or a flag, stored as 0 or 1) was blank: print each value as its own type
+                object? value = setting.SettingHelper is Kestrel.Base.EncryptedPrefsSettingHelper ? Kestrel.Engine.EncryptedPrefs.Store.GetValue(key) : setting.GetString(key);
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} = {1}", key, value));
             }
         }
     }

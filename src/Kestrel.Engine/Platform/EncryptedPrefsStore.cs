@@ -111,6 +111,41 @@ public sealed class EncryptedPrefsStore : IDisposable
         return v.Type == TypeString ? v.Text : defaultValue;
     }
 
+    /// <summary>
+    /// Every text value that opens, whatever its name: rows are keyed by a hash, so this is the only way to find
+    /// records whose index was lost. For repair at load, not for frame work.
+    /// </summary>
+    public List<string> ReadableTexts()
+    {
+        lock (_lock)
+        {
+            ThrowIfDisposed();
+            var texts = new List<string>();
+            foreach (var (rowKey, row) in _file.Rows())
+            {
+                if (rowKey != CheckRowKey && TryUnseal(rowKey, row, out var value) && value.Type == TypeString)
+                {
+                    texts.Add(value.Text!);
+                }
+            }
+
+            return texts;
+        }
+    }
+
+    /// <summary>The stored value as its own type (int, float or string), or null when the name holds none.</summary>
+    public object? GetValue(string key)
+    {
+        var v = Lookup(key);
+        return v.Type switch
+        {
+            TypeInt => (int)v.Integer,
+            TypeFloat => (float)v.Real,
+            TypeString => v.Text,
+            _ => null,
+        };
+    }
+
     public bool HasKey(string key) => Lookup(key).Kind != StoredValue.ValueKind.Null;
 
     /// <summary>Removes the name; false when it held no readable value.</summary>

@@ -31,6 +31,9 @@ public sealed class PlayerPrefsStore : IDisposable
     /// <summary>Where a damaged file found at open was moved, or null.</summary>
     public string? SetAsidePath => _file.SetAsidePath;
 
+    /// <summary>False when the file could not be opened or stopped taking writes; values then live in memory only.</summary>
+    public bool IsPersistent => _file.IsPersistent;
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -104,10 +104,17 @@ internal sealed class SqliteKeyValueFile : IDisposable
             ThrowIfDisposed();
             if (_upsert is not null)
             {
-                _upsert.Parameters[0].Value = key;
-                _upsert.Parameters[1].Value = value.Type;
-                _upsert.Parameters[2].Value = ValueOf(value);
-                _upsert.ExecuteNonQuery();
+                try
+                {
+                    _upsert.Parameters[0].Value = key;
+                    _upsert.Parameters[1].Value = value.Type;
+                    _upsert.Parameters[2].Value = ValueOf(value);
+                    _upsert.ExecuteNonQuery();
+                }
+                catch (Exception e) when (IsWriteFailure(e))
+                {
+                    LoseFile(e);
+                }
             }
 
             // the cache follows the file only once the write has committed
@@ -127,8 +134,15 @@ internal sealed class SqliteKeyValueFile : IDisposable
 
             if (_delete is not null)
             {
-                _delete.Parameters[0].Value = key;
-                _delete.ExecuteNonQuery();
+                try
+                {
+                    _delete.Parameters[0].Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+                catch (Exception e) when (IsWriteFailure(e))
+                {
+                    LoseFile(e);
+                }
             }
 
             _cache.Remove(key);
@@ -143,7 +157,14 @@ internal sealed class SqliteKeyValueFile : IDisposable
             ThrowIfDisposed();
             if (_connection is not null)
             {
-                Execute(_connection, $"DELETE FROM {_tableName}");
+                try
+                {
+                    Execute(_connection, $"DELETE FROM {_tableName}");
+                }
+                catch (Exception e) when (IsWriteFailure(e))
+                {
+                    LoseFile(e);
+                }
             }
 
             _cache.Clear();
@@ -158,7 +179,14 @@ internal sealed class SqliteKeyValueFile : IDisposable
             ThrowIfDisposed();
             if (_connection is not null)
             {
-                Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+                try
+                {
+                    Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+                }
+                catch (Exception e) when (IsWriteFailure(e))
+                {
+                    LoseFile(e);
+                }
             }
         }
     }
@@ -227,6 +255,16 @@ internal sealed class SqliteKeyValueFile : IDisposable
         }
     }
 
+    private static bool IsWriteFailure(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+
+    // A file that stops taking writes (made read-only, disk full, folder gone) must not stop the game: from here on
+    // the values live in memory only, the ones already read and the one that just failed included.
+    private void LoseFile(Exception e)
+    {
+        CloseConnection();
+        Debug.LogError($"The preference file '{FilePath}' no longer takes writes ({e.Message}); preferences are kept in memory only from now on.");
+    }
+
     private static bool IsDamaged(Exception e) => e switch
     {
         InvalidDataException => true,
@@ -281,6 +319,12 @@ internal sealed class SqliteKeyValueFile : IDisposable
         _delete.CommandText = $"DELETE FROM {_tableName} WHERE key = $key";
         _delete.Parameters.Add("$key", SqliteType.Text);
         _delete.Prepare();
+
+        // a file that opens but cannot be written (read-only, on a read-only disk) is known now, not at the first write
+        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+        {
+            LoseFile(new IOException("the file is read-only"));
+        }
     }
 
     private static StoredValue ReadValue(SqliteDataReader reader, int type)

@@ -382,4 +382,66 @@ public sealed class EncryptedPrefsStoreTests : IDisposable
         Assert.Same(other, EncryptedPrefs.Store);
         Assert.False(EncryptedPrefs.HasKey("Setting.SoundVolume"));
     }
+
+    [Fact]
+    public void A_read_only_store_still_reads_and_keeps_later_writes_in_memory()
+    {
+        using (var store = EncryptedPrefsStore.Open(_folder.Path))
+        {
+            store.SetInt("user_play_count", 3);
+            store.SetString("game_uuid", "kept");
+        }
+
+        SqliteConnection.ClearAllPools();
+        Unprivileged.OpenToAll(_folder.Path);
+        Unprivileged.MakeReadOnly(DbPath);
+        Unprivileged.MakeReadOnly(KeyPath);
+        byte[] before = File.ReadAllBytes(DbPath);
+        Unprivileged.Run(() =>
+        {
+            using var store = EncryptedPrefsStore.Open(_folder.Path);
+            Assert.False(store.IsPersistent);
+            Assert.Null(store.SetAsidePath); // nothing is wrong with the file itself: it stays where it is
+            Assert.Equal(3, store.GetInt("user_play_count"));
+            Assert.Equal("kept", store.GetString("game_uuid"));
+            store.SetInt("user_play_count", 4);
+            store.SetFloat("Setting.MusicVolume", 0.5f);
+            Assert.True(store.DeleteKey("game_uuid"));
+            store.Save();
+            Assert.Equal(4, store.GetInt("user_play_count"));
+            Assert.Equal(0.5f, store.GetFloat("Setting.MusicVolume"));
+            Assert.False(store.HasKey("game_uuid"));
+        });
+
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Contains(_log.Lines(), l => l.Contains("memory only", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_gives_a_memory_only_store()
+    {
+        string folder = _folder.File("locked");
+        Directory.CreateDirectory(folder);
+        Unprivileged.MakeReadOnly(folder);
+        Unprivileged.Run(() =>
+        {
+            using var store = EncryptedPrefsStore.Open(folder);
+            Assert.False(store.IsPersistent);
+            store.SetInt("user_play_count", 2);
+            Assert.Equal(2, store.GetInt("user_play_count"));
+        });
+
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_value_reads_back_as_its_own_type()
+    {
+        using var store = EncryptedPrefsStore.Open(_folder.Path);
+        store.SetInt("Setting.MusicMuted", 1);
+        store.SetFloat("Setting.MusicVolume", 0.3f);
+        store.SetString("game_uuid", "id");
+        Assert.Equal(new object?[] { 1, 0.3f, "id", null },
+            new[] { "Setting.MusicMuted", "Setting.MusicVolume", "game_uuid", "absent" }.Select(store.GetValue));
+    }
 }

@@ -20,6 +20,57 @@ public sealed class ChatServerEndToEndTests
            "deflections":[{"text":{"en":"That is none of your business.","zh":"这不关你的事。"}}]}]}]}
         """;
 
+    // answers of 20 bytes: the line limit binds; of 600: the byte limit; the last one a 40 KB flood no request could carry
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(600, false)]
+    [InlineData(20, true)]
+    public async Task A_conversation_of_two_hundred_messages_is_still_answered_by_the_real_chat_server(int answerBytes, bool floodLast)
+    {
+        using var folder = new TempFolder();
+        var memory = new Kestrel.Framework.MemorySettingHelper();
+        var ids = new List<string>();
+        for (int i = 0; i < 100; i++)
+        {
+            string answer = (i.ToString("D3") + " " + new string('a', answerBytes))[..answerBytes];
+            if (floodLast && i == 99)
+            {
+                answer = new string('b', 40 * 1024);
+            }
+
+            foreach (var (sent, content) in new[] { (true, $"Question {i}?"), (false, answer) })
+            {
+                var data = new MessageData
+                {
+                    MsgId = ConversationStore.NewMsgId(), SenderId = sent ? 3 : 2, Sender = sent ? "Detective" : "Bertha Quill",
+                    ReceiverId = sent ? 2 : 3, Receiver = sent ? "Bertha Quill" : "Detective", SendTime = 1_700_000_000 + i,
+                    Content = content, State = (int)MessageState.Received, IsSent = sent,
+                };
+                memory.SetObject("chat_msg_" + data.MsgId, data);
+                ids.Add(data.MsgId);
+            }
+        }
+
+        memory.SetObject("chat_msg_list_3_2", ids);
+        var options = new ChatServerOptions
+        {
+            Key = ChatScene.Key,
+            Iv = ChatScene.Iv,
+            GlobalTablePath = null,
+            Knowledge = CaseKnowledge.Load(folder.Write("mill.json", Knowledge)),
+            PieceDelay = TimeSpan.FromMilliseconds(2),
+        };
+        await using var server = await ChatServerHost.StartAsync(options);
+        using var scene = new ChatScene(memory, host: server.Host).Started();
+        Assert.Equal(200, scene.Chat.GetMessageList(3, 2).Count);
+
+        var q = scene.AskAndWait("Where were you that night?");
+
+        Assert.Empty(scene.Failed);
+        Assert.Equal(MessageState.Received, q.MessageState);
+        Assert.Single(scene.Received);
+    }
+
     [Fact]
     public async Task A_question_is_answered_by_the_real_chat_server()
     {
@@ -46,5 +97,35 @@ public sealed class ChatServerEndToEndTests
         Assert.Equal(reply.Content, string.Concat(pieces));
         Assert.Equal(MessageState.Received, q.MessageState);
         Assert.Equal(new[] { q.MsgId, reply.MsgId }, scene.Chat.GetMessageList(3, 2).Select(m => m.MsgId));
+    }
+}
+
+public sealed class ContextCutTests
+{
+    private static List<(string, bool)> Exchanges(int count, int answerBytes)
+        => Enumerable.Range(0, count).SelectMany(i => new[] { ($"玩家:Q{i}", true), ($"A{i}:" + new string('x', answerBytes), false) }).ToList();
+
+    [Theory]
+    [InlineData(100, 10, 100)] // lines bind: the latest 50 exchanges
+    [InlineData(100, 1000, 64)] // bytes bind: 32 whole exchanges of about 1 KB
+    [InlineData(10, 10, 20)] // fits whole
+    public void The_context_is_the_latest_whole_exchanges_within_both_limits(int exchanges, int answerBytes, int expectedLines)
+    {
+        var lines = Exchanges(exchanges, answerBytes);
+        var kept = ChatRequestFactory.Latest(lines);
+        Assert.Equal(expectedLines, kept.Count);
+        Assert.Equal(lines.TakeLast(expectedLines).Select(l => l.Item1), kept);
+        Assert.StartsWith("玩家:", kept[0], StringComparison.Ordinal); // never half an exchange
+        Assert.True(kept.Sum(l => System.Text.Encoding.UTF8.GetByteCount(l)) <= ChatRequestFactory.MaxContextBytes);
+    }
+
+    [Fact]
+    public void An_exchange_too_big_for_any_request_is_left_out_and_the_ones_before_it_still_go()
+    {
+        var lines = Exchanges(5, 10);
+        lines.Insert(6, ("玩家:flood?", true));
+        lines.Insert(7, ("A:" + new string('y', 40 * 1024), false));
+        var kept = ChatRequestFactory.Latest(lines);
+        Assert.Equal(lines.Where(l => !l.Item1.Contains("flood", StringComparison.Ordinal) && !l.Item1.StartsWith("A:", StringComparison.Ordinal)).Select(l => l.Item1), kept);
     }
 }

@@ -5,6 +5,7 @@ using Kestrel.Framework;
 using Kestrel.Game.Tests.core;
 using Kestrel.GamePlay;
 using Kestrel.Localization;
+using Kestrel.Utils;
 using static Kestrel.Game.Tests.chat.LoopbackChatServer;
 
 namespace Kestrel.Game.Tests.chat;
@@ -179,5 +180,64 @@ public sealed class ChatStoreTests
         Assert.Equal((1_000L, (int)MessageState.Failed, "Where?"), (stored.SendTime, stored.State, stored.Content));
         Assert.Equal(MessageState.Failed, scene.Chat.GetMessageList(3, 2).Single().MessageState);
         Assert.False(memory.HasSetting("chat_msg_m-unknown"));
+    }
+
+    [Theory]
+    [InlineData("[\"0f8fad5b-d9cb-469f-a165-70867728950e\", \"5d1a")] // a torn write
+    [InlineData(null)] // gone (or failing authentication, which reads the same)
+    public void A_damaged_conversation_list_is_rebuilt_from_its_messages_and_only_a_damaged_message_is_lost(string? damagedList)
+    {
+        using var folder = new TempFolder();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
+        DateUtil.Clock = clock;
+        EncryptedPrefs.Open(folder.Path);
+        try
+        {
+            string[] ids;
+            using (var first = new ChatScene(new EncryptedPrefsSettingHelper()).Started())
+            {
+                first.Chat.IsMock = true;
+                foreach (var question in new[] { "Where?", "When?", "Who?" })
+                {
+                    clock.Advance(TimeSpan.FromSeconds(7)); // the player types; a question and its answer share a second
+                    first.AskAndWait(question);
+                }
+
+                first.AskAndWait("Other suspect?", roleId: 1);
+                ids = first.Chat.GetMessageList(3, 2).Select(m => m.MsgId).ToArray();
+                Assert.Equal(6, ids.Length);
+            }
+
+            string listKey = string.Format(ChatComponent.ChatMsgListKey, "3_2");
+            if (damagedList is null)
+            {
+                EncryptedPrefs.DeleteKey(listKey);
+            }
+            else
+            {
+                EncryptedPrefs.SetString(listKey, damagedList);
+            }
+
+            EncryptedPrefs.SetString(string.Format(ChatComponent.ChatMsgKey, ids[3]), "{\"MsgId\":\"" + ids[3]); // the second answer, torn
+            EncryptedPrefs.Reset();
+            EncryptedPrefs.Open(folder.Path);
+
+            using var second = new ChatScene(new EncryptedPrefsSettingHelper()).Started();
+            second.Chat.IsMock = true;
+            var kept = new[] { ids[0], ids[1], ids[2], ids[4], ids[5] };
+            Assert.Equal(kept, second.Chat.GetMessageList(3, 2).Select(m => m.MsgId));
+            Assert.Equal(new[] { "Where?", "When?", "Who?" }, second.Chat.GetMessageList(3, 2).Where(m => m.IsSent).Select(m => m.Content));
+            Assert.Equal(kept, second.StoredList("3_2")); // written back whole
+            Assert.Equal(2, second.Chat.GetMessageList(3, 1).Count); // the other conversation is untouched
+
+            clock.Advance(TimeSpan.FromSeconds(7));
+            var next = second.AskAndWait("And then?");
+            Assert.Equal([.. kept, next.MsgId, second.Received[^1].MsgId], second.StoredList("3_2"));
+        }
+        finally
+        {
+            EncryptedPrefs.Reset();
+            DateUtil.Clock = TimeProvider.System;
+        }
     }
 }

@@ -2,7 +2,10 @@ using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Game.Tests.core;
 using Kestrel.Hosting;
+using Kestrel.Engine.Tests.Platform;
 using Kestrel.Procedure;
+using Kestrel.UI;
+using Kestrel.UI.Popups;
 
 namespace Kestrel.Game.Tests.host;
 
@@ -60,6 +63,15 @@ internal sealed class LaunchRun : IDisposable
         {
             World.Step(1 / 60.0);
             Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps a number of frames, for a check that something did not happen.</summary>
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(1 / 60.0);
         }
     }
 
@@ -141,5 +153,77 @@ public sealed class LaunchTests : IDisposable
         Assert.True(GameEntry.GM.IsOpenGM);
         Assert.True(Debug.Enabled);
         Assert.False(GameEntry.Analysis.EventEnabled);
+    }
+
+    [Fact]
+    public void A_read_only_settings_store_or_data_folder_still_starts_the_game_and_plays_on_in_memory()
+    {
+        // as an ordinary user: first a normal start, then the settings file is made read-only
+        Unprivileged.OpenToAll(_data.Path);
+        Unprivileged.Run(() =>
+        {
+            using var first = new LaunchRun(_data.Path);
+            first.RunUntilMain();
+            Assert.True(EncryptedPrefs.Store.IsPersistent);
+            first.StepFrames(30);
+            Assert.False(GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName)); // nothing to tell on a sound store
+        });
+
+        string settings = Path.Combine(_data.Path, EncryptedPrefsStore.FileName);
+        Unprivileged.MakeReadOnly(settings);
+        byte[] before = File.ReadAllBytes(settings);
+        Unprivileged.Run(() =>
+        {
+            using var run = new LaunchRun(_data.Path);
+            run.RunUntilMain();
+            Assert.False(EncryptedPrefs.Store.IsPersistent);
+            AssertNoticeShownOnce(run, "Progress can't be saved on this device right now. You can keep playing, but it will be lost when you quit.");
+            Assert.Equal(0.3f, GameEntry.Setting.GetFloat("Setting.MusicVolume"), 3); // what the file held still reads
+            GameEntry.Setting.SetInt("Setting.QualityLevel", 2); // and play goes on writing, in memory
+            GameEntry.Setting.Save();
+            Assert.Equal(2, GameEntry.Setting.GetInt("Setting.QualityLevel"));
+        });
+
+        Assert.Equal(before, File.ReadAllBytes(settings));
+
+        // a data folder nothing can be written in, from the first start
+        string locked = Path.Combine(_data.Path, "locked");
+        Directory.CreateDirectory(locked);
+        Unprivileged.MakeReadOnly(locked);
+        Unprivileged.Run(() =>
+        {
+            using var run = new LaunchRun(locked);
+            run.RunUntilMain();
+            Assert.False(EncryptedPrefs.Store.IsPersistent);
+            Assert.False(PlayerPrefs.Store.IsPersistent);
+            AssertNoticeShownOnce(run, "Progress can't be saved on this device right now. You can keep playing, but it will be lost when you quit.");
+        });
+
+        Assert.Empty(Directory.GetFileSystemEntries(locked));
+    }
+
+    [Fact]
+    public void A_damaged_settings_store_is_set_aside_and_the_player_told_once()
+    {
+        File.WriteAllText(Path.Combine(_data.Path, EncryptedPrefsStore.FileName), "not a database at all, a torn file");
+        using var run = new LaunchRun(_data.Path);
+        run.RunUntilMain();
+        Assert.NotNull(EncryptedPrefs.Store.SetAsidePath);
+        Assert.True(EncryptedPrefs.Store.IsPersistent);
+        AssertNoticeShownOnce(run, "Your saved progress could not be read, so it was put aside and the game starts afresh.");
+    }
+
+    // the notice is up on the case list with its own text; dismissed and back on the list, it does not come again
+    private static void AssertNoticeShownOnce(LaunchRun run, string english)
+    {
+        run.StepWhile(() => !GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
+        var popup = Assert.IsType<NetworkErrorPopup>(GameEntry.UI.GetPopup(NetworkErrorPopup.PopupName));
+        Assert.Equal(english, popup.message!.Content);
+        GameEntry.UI.ClosePopup(NetworkErrorPopup.PopupName);
+        run.StepWhile(() => GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
+        Assert.False(GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
+        StorageNotice.ShowIfDue();
+        run.StepFrames(30);
+        Assert.False(GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Localization;
@@ -15,6 +16,12 @@ namespace Kestrel.GamePlay;
 public sealed class ChatRequestFactory
 {
     public const string PlayerContextPrefix = "玩家:";
+
+    /// <summary>The most context lines the chat server takes; a longer conversation sends its latest exchanges.</summary>
+    public const int MaxContextLines = 100;
+
+    /// <summary>The most context the chat server takes, in UTF-8 bytes over all lines.</summary>
+    public const int MaxContextBytes = 32 * 1024;
 
     private const string LogTag = "Chat";
 
@@ -94,7 +101,10 @@ public sealed class ChatRequestFactory
         return cipher.EncryptToBase64(FrameworkJson.ToJson(request));
     }
 
-    /// <summary>The answered lines of the question's conversation, oldest first; null when it is not held in memory.</summary>
+    /// <summary>
+    /// The answered lines of the question's conversation, oldest first, cut to the latest exchanges that fit the
+    /// server's limits (a longer context is refused whole); null when the conversation is not held in memory.
+    /// </summary>
     private List<string>? Context(MessageInfo question)
     {
         if (!_store.TryGetConversation(ConversationStore.ConversationKey(question.SenderId, question.ReceiverId), out var ids))
@@ -102,7 +112,7 @@ public sealed class ChatRequestFactory
             return null;
         }
 
-        var context = new List<string>(ids.Count);
+        var lines = new List<(string Text, bool Player)>(ids.Count);
         foreach (var id in ids)
         {
             if (!_store.TryGetMessage(id, out var m) || m.MessageState != MessageState.Received)
@@ -112,17 +122,61 @@ public sealed class ChatRequestFactory
 
             if (m.IsSent)
             {
-                context.Add(PlayerContextPrefix + m.Content);
+                lines.Add((PlayerContextPrefix + m.Content, true));
             }
             else
             {
                 // the name in today's language, whatever it was when the reply came
                 var role = GameEntry.Drama?.GetRole(m.ReceiverId, m.SenderId);
                 string name = role is null ? m.Sender : LocalizationService.GetTranslation(role.RoleName);
-                context.Add(name + ":" + m.Content);
+                lines.Add((name + ":" + m.Content, false));
             }
         }
 
-        return context;
+        return Latest(lines);
+    }
+
+    /// <summary>
+    /// Whole exchanges (a question with its answer) from the newest back, while they fit. An exchange too big to
+    /// fit even alone (one flood of an answer) is left out rather than silencing everything before it.
+    /// </summary>
+    internal static List<string> Latest(IReadOnlyList<(string Text, bool Player)> lines)
+    {
+        int count = 0;
+        int bytes = 0;
+        var kept = new List<string>();
+        int i = lines.Count - 1;
+        while (i >= 0)
+        {
+            int first = !lines[i].Player && i > 0 && lines[i - 1].Player ? i - 1 : i;
+            int unitLines = i - first + 1;
+            int unitBytes = 0;
+            for (int j = first; j <= i; j++)
+            {
+                unitBytes += Encoding.UTF8.GetByteCount(lines[j].Text);
+            }
+
+            bool fitsAlone = unitLines <= MaxContextLines && unitBytes <= MaxContextBytes;
+            if (fitsAlone)
+            {
+                if (count + unitLines > MaxContextLines || bytes + unitBytes > MaxContextBytes)
+                {
+                    break;
+                }
+
+                for (int j = i; j >= first; j--)
+                {
+                    kept.Add(lines[j].Text);
+                }
+
+                count += unitLines;
+                bytes += unitBytes;
+            }
+
+            i = first - 1;
+        }
+
+        kept.Reverse();
+        return kept;
     }
 }

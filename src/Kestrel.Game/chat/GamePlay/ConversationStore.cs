@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestrel.Base;
+using Kestrel.Engine;
 using Kestrel.Framework;
 using Kestrel.Utils;
 
@@ -23,6 +25,8 @@ public sealed class ConversationStore
     private readonly Dictionary<string, MessageInfo> _msgDict = new(StringComparer.Ordinal);
     // the first save's time stays with the record through every later write
     private readonly Dictionary<string, long> _sendTime = new(StringComparer.Ordinal);
+    // messages found by scanning the store, by conversation: built once, the first time a list is missing or damaged
+    private Dictionary<string, List<MessageData>>? _found;
 
     public ConversationStore(Func<SettingComponent> setting)
     {
@@ -53,7 +57,7 @@ public sealed class ConversationStore
         foreach (var (dramaId, roleId) in conversations)
         {
             string key = ConversationKey(dramaId, roleId);
-            var list = ReadObject<List<string>>(MsgListKey(key));
+            var list = ReadList(key);
             if (list is not null)
             {
                 _msgList[key] = list;
@@ -81,7 +85,7 @@ public sealed class ConversationStore
     public List<MessageInfo> GetMessageList(int senderId, int receiverId)
     {
         string key = ConversationKey(senderId, receiverId);
-        var ids = _msgList.TryGetValue(key, out var held) ? held : ReadObject<List<string>>(MsgListKey(key));
+        var ids = _msgList.TryGetValue(key, out var held) ? held : ReadList(key);
         var result = new List<MessageInfo>(ids?.Count ?? 0);
         if (ids is null)
         {
@@ -150,6 +154,7 @@ public sealed class ConversationStore
 
         setting.RemoveSetting(MsgListKey(key));
         _msgList.Remove(key);
+        _found?.Remove(key);
     }
 
     public static MessageInfo Assemble(MessageData msgData)
@@ -183,6 +188,102 @@ public sealed class ConversationStore
             IsSent = m.IsSent,
         };
         _setting().SetObject(MsgKey(m.MsgId), data);
+    }
+
+    /// <summary>
+    /// The stored list of a conversation; when it is missing or does not read back while messages of that
+    /// conversation are still stored, the list is rebuilt from them (in the order they were first saved) and
+    /// written again, so one damaged row costs only itself.
+    /// </summary>
+    private List<string>? ReadList(string conversationKey)
+    {
+        var list = ReadObject<List<string>>(MsgListKey(conversationKey));
+        if (list is not null)
+        {
+            return list;
+        }
+
+        _found ??= FindStoredMessages();
+        if (!_found.Remove(conversationKey, out var messages))
+        {
+            return null;
+        }
+
+        // a question and its answer saved within one second: the question came first
+        var ordered = messages.OrderBy(m => m.SendTime).ThenBy(m => m.IsSent ? 0 : 1).ToList();
+        list = new List<string>(ordered.Count);
+        foreach (var data in ordered)
+        {
+            var info = Assemble(data);
+            _msgDict[data.MsgId] = info;
+            _sendTime[data.MsgId] = data.SendTime;
+            list.Add(data.MsgId);
+        }
+
+        KestrelLogger.LogWarning(LogTag, $"The list of conversation {conversationKey} was missing or damaged; rebuilt from its {list.Count} stored messages.");
+        _setting().SetObject(MsgListKey(conversationKey), list);
+        return list;
+    }
+
+    private Dictionary<string, List<MessageData>> FindStoredMessages()
+    {
+        var found = new Dictionary<string, List<MessageData>>(StringComparer.Ordinal);
+        var setting = _setting();
+        foreach (string text in StoredTexts(setting))
+        {
+            if (!text.StartsWith('{'))
+            {
+                continue;
+            }
+
+            MessageData? data;
+            try
+            {
+                data = FrameworkJson.ToObject<MessageData>(text);
+            }
+            catch (FrameworkException)
+            {
+                continue;
+            }
+
+            // only a record that is what its own name says: stored under its identifier, and a well-formed one
+            if (data is null || !Guid.TryParseExact(data.MsgId, "D", out _) || !setting.HasSetting(MsgKey(data.MsgId)))
+            {
+                continue;
+            }
+
+            string key = ConversationKeyOf(Assemble(data));
+            if (!found.TryGetValue(key, out var messages))
+            {
+                messages = new List<MessageData>();
+                found[key] = messages;
+            }
+
+            if (!messages.Exists(m => m.MsgId == data.MsgId))
+            {
+                messages.Add(data);
+            }
+        }
+
+        return found;
+    }
+
+    // the encrypted store keys its rows by a hash of the name, so there the values are searched instead of the names
+    private static IEnumerable<string> StoredTexts(SettingComponent setting)
+    {
+        if (setting.SettingHelper is EncryptedPrefsSettingHelper)
+        {
+            return EncryptedPrefs.Store.ReadableTexts();
+        }
+
+        var names = setting.GetAllSettingNames();
+        if (names is null)
+        {
+            return [];
+        }
+
+        return names.Where(n => n.StartsWith("chat_msg_", StringComparison.Ordinal) && !n.StartsWith("chat_msg_list_", StringComparison.Ordinal))
+            .Select(n => setting.GetString(n, null) ?? string.Empty);
     }
 
     /// <summary>Reads a message this run has not seen yet and holds it from then on.</summary>

@@ -20,6 +20,13 @@ public sealed class ProcedureMain : ScreenProcedure
         set => _mainView = value as MainView;
     }
 
+    protected override void OnEnter(ProcedureOwner procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        // a store that was set aside or cannot be written is said on the case list, once
+        StorageNotice.ShowIfDue();
+    }
+
     protected override object CreateViewRecord(ProcedureOwner procedureOwner) => this;
 
     protected override bool IsOwnRecord(object? userData) => ReferenceEquals(userData, this);

@@ -23,6 +23,7 @@ public static class NetworkErrorPopupTemplate
 
         var panel = TemplateKit.RaisedPanel(mask.Transform, new Vector2(840f, 460f)).Transform;
         var message = TemplateKit.LabelIn(panel, "Message", MessageKey, Theme.Body, Theme.TextPrimary);
+        popup.message = message;
         var rt = message.RectTransform;
         rt.OffsetMin = new Vector2(56f, 150f);
         rt.OffsetMax = new Vector2(-56f, -48f);
