@@ -111,7 +111,7 @@ public static partial class CueLexicon
     private static partial Regex AnaphoraZh();
 
     /// <summary>Which acts the question performs, each with how plainly it does so (0 when it does not).</summary>
-    public static Dictionary<string, double> Acts(string lower, string raw, bool chinese)
+    public static Dictionary<string, double> Acts(string lower, string raw)
     {
         var acts = new Dictionary<string, double>(StringComparer.Ordinal);
         void Try(string act, Regex en, Regex zh)
@@ -128,7 +128,6 @@ public static partial class CueLexicon
         Try(DiscourseActs.Greeting, GreetingEn(), GreetingZh());
         Try(DiscourseActs.Condolence, CondolenceEn(), CondolenceZh());
         Try(DiscourseActs.Goodbye, GoodbyeEn(), GoodbyeZh());
-        _ = chinese;
         return acts;
     }
 

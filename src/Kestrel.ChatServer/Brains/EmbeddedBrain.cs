@@ -184,7 +184,7 @@ public sealed class EmbeddedBrain : IChatBrain
         }
 
         // what the player does
-        var acts = CueLexicon.Acts(q.Lower, q.Raw, q.IsChinese);
+        var acts = CueLexicon.Acts(q.Lower, q.Raw);
         foreach (var (act, baseScore) in ActBase)
         {
             var score = acts.ContainsKey(act) ? baseScore : 0;

@@ -113,10 +113,10 @@ public static class PortraitPainter
             canvas.DrawOval(cx, headY, headW, headH, shade);
         }
 
-        Features(canvas, p, cx, headY, headW, old);
+        Features(canvas, cx, headY, old);
         Beard(canvas, p, hair, cx, headY, headW, headH);
         Hair(canvas, p, hair, cx, headY, headW, headH);
-        Hat(canvas, p, signature, hair, cx, headY, headW, headH);
+        Hat(canvas, p, signature, cx, headY, headW, headH);
         if (p.Glasses)
         {
             using var frame = new SKPaint { IsAntialias = true, Color = Ink, Style = SKPaintStyle.Stroke, StrokeWidth = 5 };
@@ -206,7 +206,7 @@ public static class PortraitPainter
         }
     }
 
-    private static void Features(SKCanvas canvas, PortraitSource p, float cx, float headY, float headW, bool old)
+    private static void Features(SKCanvas canvas, float cx, float headY, bool old)
     {
         using var ink = new SKPaint { IsAntialias = true, Color = Ink };
         using var line = new SKPaint { IsAntialias = true, Color = Ink.WithAlpha(170), Style = SKPaintStyle.Stroke, StrokeWidth = 4, StrokeCap = SKStrokeCap.Round };
@@ -225,9 +225,6 @@ public static class PortraitPainter
             canvas.DrawLine(cx - 54, headY + 30, cx - 40, headY + 52, wrinkle);
             canvas.DrawLine(cx + 54, headY + 30, cx + 40, headY + 52, wrinkle);
         }
-
-        _ = p;
-        _ = headW;
     }
 
     private static void Beard(SKCanvas canvas, PortraitSource p, SKColor hair, float cx, float headY, float headW, float headH)
@@ -293,7 +290,7 @@ public static class PortraitPainter
         Fill(canvas, path, paint);
     }
 
-    private static void Hat(SKCanvas canvas, PortraitSource p, SKColor signature, SKColor hair, float cx, float headY, float headW, float headH)
+    private static void Hat(SKCanvas canvas, PortraitSource p, SKColor signature, float cx, float headY, float headW, float headH)
     {
         var felt = SKColor.Parse("#23252C");
         using var paint = new SKPaint { IsAntialias = true, Color = felt };
@@ -332,8 +329,6 @@ public static class PortraitPainter
 
                 break;
         }
-
-        _ = hair;
     }
 
     private static void Fill(SKCanvas canvas, SKPathBuilder builder, SKPaint paint)
