@@ -19,19 +19,27 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public async Task An_address_over_its_limit_gets_429_whatever_device_it_claims()
+    public async Task An_address_over_its_limit_gets_429_whatever_it_sends_and_refused_requests_count()
     {
         await using var host = await ChatServerHost.StartAsync(TestServer.Options(o =>
-            o.RateLimits = new RateLimitOptions { PerDevicePermits = 0, PerAddressPermits = 3, Window = TimeSpan.FromMinutes(5) }));
+            o.RateLimits = new RateLimitOptions { PerDevicePermits = 0, PerAddressPermits = 4, Window = TimeSpan.FromMinutes(5) }));
         using var client = new TestChatClient(host.Host);
+        var garbage = TestCipher.Encrypt("not a request");
 
-        var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 5; i++)
+        var statuses = new List<HttpStatusCode>
         {
-            statuses.Add((await client.AskAsync(7, 1, "Where?", deviceId: "d" + i)).Status);
-        }
+            (await client.PostAsync(garbage)).Status,
+            (await client.AskAsync(7, 1, "Where?", deviceId: "d1")).Status,
+            (await client.PostAsync("%% not base64")).Status,
+            (await client.AskAsync(7, 1, "Where?", deviceId: "d2")).Status,
+            // the window is spent: good or bad, nothing more is read
+            (await client.AskAsync(7, 1, "Where?", deviceId: "d3")).Status,
+            (await client.PostAsync(garbage)).Status,
+            (await client.PostAsync("")).Status,
+        };
 
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal([HttpStatusCode.BadRequest, HttpStatusCode.OK, HttpStatusCode.BadRequest, HttpStatusCode.OK,
+            HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
     }
 
     [Fact]

@@ -6,12 +6,17 @@ using Microsoft.AspNetCore.Http;
 namespace Kestrel.ChatServer.Hosting;
 
 /// <summary>
-/// Reads, decrypts and checks the chat body before the rate limiter runs, so the limiter can partition by the
-/// device id inside it. Anything malformed ends here with 400 (or 413 from the server's body limit).
+/// Reads, decrypts and checks the chat body after the per-address limit and before the per-device one, which
+/// partitions by the device id inside it. Anything malformed ends here with 400 (or 413 from the server's body
+/// limit). Every 400 is the same answer, whatever the fault: telling "does not decrypt" from "decrypts to something
+/// else" is a padding oracle that recovers a request without the key. The reason goes to the log only.
 /// </summary>
 internal sealed class ChatRequestDecoder
 {
     public const int MaxDeviceIdChars = 128;
+
+    /// <summary>The body of every 400.</summary>
+    public const string Refusal = "bad request";
 
     private static readonly object ItemKey = new();
 
@@ -48,8 +53,9 @@ internal sealed class ChatRequestDecoder
             // the rest of the body is left unread, so this connection cannot carry another request: say so in the
             // answer, or the client pools it and its next request finds it closed
             context.Response.Headers.Connection = "close";
-            await RefuseAsync(context, record, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? "body too large" : "body unreadable");
+            var tooLarge = e.StatusCode == StatusCodes.Status413PayloadTooLarge;
+            await RefuseAsync(context, record, tooLarge ? e.StatusCode : StatusCodes.Status400BadRequest,
+                tooLarge ? "body too large" : "body unreadable");
             return;
         }
 
@@ -180,6 +186,7 @@ internal sealed class ChatRequestDecoder
 
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
-        return context.Response.WriteAsync(reason);
+        // a body's length is no secret, and nothing of it was looked at for a 413
+        return context.Response.WriteAsync(status == StatusCodes.Status413PayloadTooLarge ? reason : Refusal);
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -54,22 +55,8 @@ public static class ChatServerApp
             Timeout = options.RequestTimeout,
             TimeoutStatusCode = StatusCodes.Status504GatewayTimeout,
         }));
-        services.AddRateLimiter(o =>
-        {
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                AddressLimiter(options.RateLimits),
-                DeviceLimiter(options.RateLimits));
-            o.OnRejected = (ctx, _) =>
-            {
-                if (ChatRequestRecord.Of(ctx.HttpContext) is { } record)
-                {
-                    record.Reason = "rate limited";
-                }
-
-                return ValueTask.CompletedTask;
-            };
-        });
+        // the services the limiter middleware needs; the two limits are handed to it where each one runs
+        services.AddRateLimiter(_ => { });
     }
 
     /// <summary>Adds the middleware and the endpoint, in the order the limits depend on.</summary>
@@ -102,10 +89,14 @@ public static class ChatServerApp
                     System.Diagnostics.Stopwatch.GetElapsedTime(record.Started).TotalMilliseconds);
             }
         });
+        var limits = app.Services.GetRequiredService<ChatServerOptions>().RateLimits;
         app.UseRouting();
         app.UseRequestTimeouts();
+        // every request counts against its address before anything of its body is read, so refused ones cost a
+        // flooder its permits too; the device id is inside the body, so that limit comes after the decoder
+        app.UseRateLimiter(Limiter(AddressLimiter(limits), "address rate limited"));
         app.UseMiddleware<ChatRequestDecoder>();
-        app.UseRateLimiter();
+        app.UseRateLimiter(Limiter(DeviceLimiter(limits), "device rate limited"));
 
         var endpoint = app.Services.GetRequiredService<ChatEndpoint>();
         app.MapPost(ChatEndpoint.Path, endpoint.HandleAsync)
@@ -150,6 +141,27 @@ public static class ChatServerApp
         var llm = new LanguageModelBrain(model);
         return model.FallbackToEmbedded ? new FallbackBrain(llm, embedded) : llm;
     }
+
+    private static RateLimiterOptions Limiter(PartitionedRateLimiter<HttpContext> limiter, string reason) => new()
+    {
+        GlobalLimiter = limiter,
+        RejectionStatusCode = StatusCodes.Status429TooManyRequests,
+        OnRejected = (ctx, _) =>
+        {
+            if (ChatRequestRecord.Of(ctx.HttpContext) is { } record)
+            {
+                record.Reason = reason;
+            }
+
+            if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+            {
+                ctx.HttpContext.Response.Headers.RetryAfter =
+                    ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            return ValueTask.CompletedTask;
+        },
+    };
 
     private static PartitionedRateLimiter<HttpContext> AddressLimiter(RateLimitOptions limits) =>
         PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
