@@ -75,6 +75,7 @@ public sealed class LanguageModelBrainTests
     public async Task An_upstream_failure_becomes_an_error_item(int status)
     {
         await using var model = await FakeModelServer.StartAsync();
+        model.Mode = FakeModelMode.Fail;
         model.FailWith = status;
         await using var host = await ChatServerHost.StartAsync(ModelOptions(model.Endpoint, fallback: false));
         using var client = new TestChatClient(host.Host);
@@ -91,6 +92,7 @@ public sealed class LanguageModelBrainTests
     public async Task An_unreachable_upstream_falls_back_to_the_embedded_brain_when_configured()
     {
         await using var model = await FakeModelServer.StartAsync();
+        model.Mode = FakeModelMode.Fail;
         model.FailWith = 503;
         await using var host = await ChatServerHost.StartAsync(ModelOptions(model.Endpoint, fallback: true));
         using var client = new TestChatClient(host.Host);

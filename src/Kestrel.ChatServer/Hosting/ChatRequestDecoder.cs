@@ -58,6 +58,14 @@ internal sealed class ChatRequestDecoder
                 tooLarge ? "body too large" : "body unreadable");
             return;
         }
+        catch (OperationCanceledException) when (ChatRequestRecord.TimedOut(context))
+        {
+            // the body did not come within the request time-out; answered here, as the framework would log its
+            // own answer to this as a failure with a stack trace
+            context.Response.Headers.Connection = "close";
+            await RefuseAsync(context, record, StatusCodes.Status408RequestTimeout, "timed out reading the body");
+            return;
+        }
 
         var (data, deviceId, reason) = Decode(body);
         if (data is null)
@@ -161,20 +169,37 @@ internal sealed class ChatRequestDecoder
             throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
         }
 
+        // a read cancelled through its token leaves the body reader mid-read, and the server then fails (and logs)
+        // when it drains the body; cancelling the pending read instead ends it cleanly
+        var reader = request.BodyReader;
+        await using var cancel = ct.Register(static r => ((System.IO.Pipelines.PipeReader)r!).CancelPendingRead(), reader);
         using var buffer = new MemoryStream(request.ContentLength is { } l and > 0 ? (int)l : 1024);
-        var chunk = new byte[4096];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
+        while (true)
         {
-            if (buffer.Length + read > limit)
+            var result = await reader.ReadAsync(CancellationToken.None);
+            if (result.IsCanceled)
             {
+                reader.AdvanceTo(result.Buffer.Start);
+                throw new OperationCanceledException(ct);
+            }
+
+            if (buffer.Length + result.Buffer.Length > limit)
+            {
+                reader.AdvanceTo(result.Buffer.Start);
                 throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
             }
 
-            buffer.Write(chunk, 0, read);
-        }
+            foreach (var segment in result.Buffer)
+            {
+                buffer.Write(segment.Span);
+            }
 
-        return buffer.ToArray();
+            reader.AdvanceTo(result.Buffer.End);
+            if (result.IsCompleted)
+            {
+                return buffer.ToArray();
+            }
+        }
     }
 
     private static Task RefuseAsync(HttpContext context, ChatRequestRecord? record, int status, string reason)
@@ -186,7 +211,8 @@ internal sealed class ChatRequestDecoder
 
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
-        // a body's length is no secret, and nothing of it was looked at for a 413
-        return context.Response.WriteAsync(status == StatusCodes.Status413PayloadTooLarge ? reason : Refusal);
+        // a body's length or lateness is no secret, and nothing of it was looked at for a 413 or a 408
+        return context.Response.WriteAsync(status == StatusCodes.Status400BadRequest ? Refusal : reason,
+            record?.ClientGoneToken ?? CancellationToken.None);
     }
 }

@@ -82,10 +82,15 @@ public static class ChatServerApp
             {
                 await next(context);
             }
+            catch (Exception) when (record.ClientGone)
+            {
+                // hung up while the request was read or answered: nothing to tell, and no failure of ours
+                record.MarkAborted();
+            }
             finally
             {
                 ChatLog.Request(logger, context.TraceIdentifier, record.CaseId, record.RoleId, record.Brain,
-                    context.Response.StatusCode, record.Result, record.Reason ?? "-", record.FirstItemMs,
+                    record.LogStatus(context), record.Result, record.LogReason(context), record.FirstItemMs,
                     System.Diagnostics.Stopwatch.GetElapsedTime(record.Started).TotalMilliseconds);
             }
         });
