@@ -36,10 +36,18 @@ public static class ChatServerApp
         var models = BrainModels.Start(options.BrainCacheFolder, options.SentenceModel, options.SentenceModelThreads);
         var brain = CreateBrain(options, knowledge, models);
 
+        var descriptors = DescriptorLimit.Soft();
+        var maxConnections = DescriptorLimit.Connections(options.MaxConnections, descriptors);
+        var maxSilent = options.MaxSilentConnections > 0 ? options.MaxSilentConnections : Math.Max(1, maxConnections / 4);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             k.AddServerHeader = false;
+            // every endpoint, those of --urls too; the guard is made once the services are
+            k.ConfigureEndpointDefaults(listen =>
+                listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionGuard>().Wrap(next)));
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
@@ -50,6 +58,15 @@ public static class ChatServerApp
         services.AddSingleton(brain);
         services.AddSingleton(models);
         services.AddSingleton<ChatEndpoint>();
+        services.AddSingleton(sp =>
+        {
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrel.ChatServer");
+            ChatLog.ConnectionLimits(logger, maxConnections, maxSilent,
+                descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
+                options.KeepAliveTimeout.TotalSeconds, options.RequestHeadersTimeout.TotalSeconds);
+            var stopping = sp.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>().ApplicationStopping;
+            return new ConnectionGuard(maxConnections, maxSilent, options.KeepAliveTimeout, stopping, logger);
+        });
         services.AddRequestTimeouts(o => o.AddPolicy(TimeoutPolicy, new RequestTimeoutPolicy
         {
             Timeout = options.RequestTimeout,
@@ -75,9 +92,11 @@ public static class ChatServerApp
                 ChatLog.BrainReady(logger, models.EmbedderLoadTime.TotalMilliseconds);
             }
         }, TaskScheduler.Default);
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
         app.Use(async (context, next) =>
         {
             var record = ChatRequestRecord.Attach(context);
+            guard.RequestStarted(context.Connection.Id);
             try
             {
                 await next(context);
@@ -89,6 +108,7 @@ public static class ChatServerApp
             }
             finally
             {
+                guard.RequestEnded(context.Connection.Id);
                 ChatLog.Request(logger, context.TraceIdentifier, record.CaseId, record.RoleId, record.Brain,
                     record.LogStatus(context), record.Result, record.LogReason(context), record.FirstItemMs,
                     System.Diagnostics.Stopwatch.GetElapsedTime(record.Started).TotalMilliseconds);
