@@ -11,7 +11,7 @@ using Microsoft.Extensions.Logging;
 namespace Kestrel.ChatServer.Tests;
 
 /// <summary>What the stand-in model does with a chat request.</summary>
-internal enum FakeModelMode
+public enum FakeModelMode
 {
     /// <summary>Streams <see cref="FakeModelServer.Tokens"/>, <see cref="FakeModelServer.TokenDelay"/> apart, then [DONE].</summary>
     Stream,

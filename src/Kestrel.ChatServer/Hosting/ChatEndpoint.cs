@@ -71,8 +71,15 @@ internal sealed class ChatEndpoint
         string message;
         try
         {
+            var sent = 0;
             await foreach (var piece in _brain.AnswerAsync(question, ct).ConfigureAwait(false))
             {
+                if (piece.Length == 0)
+                {
+                    continue;
+                }
+
+                sent++;
                 WriteItem(writer, json, ReplyResult.Ok, string.Empty, piece);
                 if (!await FlushedAsync(writer, ct))
                 {
@@ -81,6 +88,12 @@ internal sealed class ChatEndpoint
                 }
 
                 record?.MarkFirstItem();
+            }
+
+            if (sent == 0)
+            {
+                // the game would store an empty answer and charge a question for it
+                throw new ChatBrainException("the brain said nothing");
             }
 
             writer.Write(Done);

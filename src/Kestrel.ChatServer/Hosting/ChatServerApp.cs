@@ -163,7 +163,7 @@ public static class ChatServerApp
         }
 
         var model = options.LanguageModel.WithEnvironment();
-        var llm = new LanguageModelBrain(model);
+        var llm = new LanguageModelBrain(model, new FactGuard(knowledge));
         return model.FallbackToEmbedded ? new FallbackBrain(llm, embedded) : llm;
     }
 
