@@ -8,12 +8,14 @@ using Kestrel.ChatServer.Knowledge;
 // Load run against the chat server in a child process, over loopback with a real HTTP client:
 //   throughput  64 clients, no piece delay: answered questions per second and time to first item
 //   streams     1000 streams held open at once with a long piece delay: the server's resident memory
+//   hardening   idle-flood, refusals and model-flood: a hostile client and a bad model, with a player asking meanwhile
 // Each phase is bounded to well under a minute.
 const string Key = "kestrel1";
 const string Iv = "iv-12345";
 
 if (args.Length > 0 && args[0] == "--serve")
 {
+    // --serve DELAY_MS [--limits] [--model ENDPOINT]: the production rate limits, the language-model brain
     var delay = TimeSpan.FromMilliseconds(int.Parse(args[1]));
     var options = new ChatServerOptions
     {
@@ -23,8 +25,14 @@ if (args.Length > 0 && args[0] == "--serve")
         Knowledge = CaseKnowledge.Load(Path.Combine(AppContext.BaseDirectory, "lighthouse.json")),
         PieceDelay = delay,
         RequestTimeout = TimeSpan.FromMinutes(5),
-        RateLimits = new RateLimitOptions { PerAddressPermits = 0, PerDevicePermits = 0 },
+        RateLimits = args.Contains("--limits") ? new RateLimitOptions() : new RateLimitOptions { PerAddressPermits = 0, PerDevicePermits = 0 },
     };
+    if (Array.IndexOf(args, "--model") is var m and > 0)
+    {
+        options.Brain = BrainKind.LanguageModel;
+        options.LanguageModel = new LanguageModelOptions { Endpoint = args[m + 1], Model = "bench", FallbackToEmbedded = true };
+    }
+
     await using var host = await ChatServerHost.StartAsync(options);
     Console.WriteLine(host.Host);
     Console.In.ReadLine();
@@ -40,6 +48,23 @@ if (phase is "all" or "throughput")
 if (phase is "all" or "streams")
 {
     await Streams(count: 1000);
+}
+
+// the hardening runs: not in "all", each about half a minute
+if (phase is "hardening" or "idle-flood")
+{
+    await Hardening.IdleFlood(descriptors: 1024, flooders: 3 * 1024, duration: TimeSpan.FromSeconds(20), reconnect: false);
+    await Hardening.IdleFlood(descriptors: 1024, flooders: 3 * 1024, duration: TimeSpan.FromSeconds(20), reconnect: true);
+}
+
+if (phase is "hardening" or "refusals")
+{
+    await Hardening.Refusals(flooders: 32, duration: TimeSpan.FromSeconds(20));
+}
+
+if (phase is "hardening" or "model-flood")
+{
+    await Hardening.ModelFlood();
 }
 
 return 0;

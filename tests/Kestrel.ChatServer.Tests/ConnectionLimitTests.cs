@@ -15,26 +15,36 @@ public sealed class ConnectionLimitTests
     {
         await using var host = await ChatServerHost.StartAsync(TestServer.Options(o =>
         {
-            o.MaxConnections = 16;
-            o.MaxSilentConnections = 2;
-            o.KeepAliveTimeout = TimeSpan.FromMilliseconds(600);
+            o.MaxConnections = 32;
+            o.MaxSilentConnections = 8; // at most 4 from one address
+            o.KeepAliveTimeout = TimeSpan.FromMilliseconds(800);
         }));
-        var silent = new List<Socket>();
+        var bystander = await ConnectAsync(host, "127.0.0.2");
+        var flood = new List<Socket>();
         for (var i = 0; i < 6; i++)
         {
-            silent.Add(await ConnectAsync(host));
-            await Task.Delay(20);
+            flood.Add(await ConnectAsync(host, "127.0.0.1"));
         }
 
-        // the four oldest were dropped for the newer ones
-        var closed = await Task.WhenAll(silent.Select(s => ClosedWithinAsync(s, TimeSpan.FromMilliseconds(300))));
-        Assert.Equal([true, true, true, true, false, false], closed);
+        // one address past its share pushes out its own oldest, never another address's
+        var closed = await Task.WhenAll(flood.Select(s => ClosedWithinAsync(s, TimeSpan.FromMilliseconds(300))));
+        Assert.Equal([true, true, false, false, false, false], closed);
+        Assert.False(await ClosedWithinAsync(bystander, TimeSpan.FromMilliseconds(100)));
+
+        // past the share of all, the oldest of anyone's goes: 1 + 4 held, three more fill it, the fourth pushes out the bystander
+        var others = new List<Socket>();
+        for (var i = 0; i < 4; i++)
+        {
+            others.Add(await ConnectAsync(host, "127.0.0.3"));
+        }
+
+        Assert.True(await ClosedWithinAsync(bystander, TimeSpan.FromMilliseconds(300)), "the oldest of all went");
         using var client = new TestChatClient(host.Host);
         Assert.Equal(ClaraAlibi, (await client.AskAsync(7, 1, "Where were you that night?")).Text);
 
-        // the two left go once they have been silent for the first-byte time-out
-        Assert.All(await Task.WhenAll(silent.Skip(4).Select(s => ClosedWithinAsync(s, TimeSpan.FromSeconds(3)))), Assert.True);
-        silent.ForEach(s => s.Dispose());
+        // those left go once they have been silent for the first-byte time-out
+        Assert.All(await Task.WhenAll(flood.Skip(2).Concat(others).Select(s => ClosedWithinAsync(s, TimeSpan.FromSeconds(3)))), Assert.True);
+        flood.Concat(others).Append(bystander).ToList().ForEach(s => s.Dispose());
     }
 
     [Fact]
@@ -87,10 +97,16 @@ public sealed class ConnectionLimitTests
         busy.ForEach(s => s.Dispose());
     }
 
-    private static async Task<Socket> ConnectAsync(ChatServerHost host)
+    /// <summary>
+    /// A connection from a loopback address of its own (any of 127.0.0.0/8 reaches the server on 127.0.0.1), given a
+    /// moment to reach the guard, so connections arrive there in the order they were made.
+    /// </summary>
+    private static async Task<Socket> ConnectAsync(ChatServerHost host, string from = "127.0.0.1")
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
         await socket.ConnectAsync(IPAddress.Loopback, int.Parse(host.Host.Split(':')[1]));
+        await Task.Delay(40);
         return socket;
     }
 

@@ -10,8 +10,8 @@ namespace Kestrel.Fault.Tests;
 
 /// <summary>
 /// Idle TCP connections, never a byte sent, against the server in its own process at a low descriptor limit: it
-/// drops what it cannot hold and goes on answering. Without the bound such a flood ran the process out of
-/// descriptors and killed it ("Out of memory.", exit 134).
+/// drops what it cannot hold and goes on answering a player on another address. Without the bound such a flood ran
+/// the process out of descriptors and killed it ("Out of memory.", exit 134).
 /// </summary>
 public sealed class IdleFloodTests
 {
@@ -25,7 +25,7 @@ public sealed class IdleFloodTests
         using var server = new ChatServerProcess(folder.Path, TimeSpan.Zero) { DescriptorLimit = Descriptors };
         server.Start();
         Assert.Equal(Descriptors, SoftDescriptorLimit(server.ProcessId));
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = Player();
         Assert.Equal(Alibi, await AskAsync(http, server));
 
         // three times the descriptor limit, held open and opened again whenever the server drops one, for 8 s
@@ -98,6 +98,27 @@ public sealed class IdleFloodTests
 
         return text.ToString();
     }
+
+    /// <summary>A player on another address than the flood's (any of 127.0.0.0/8 reaches the server on 127.0.0.1).</summary>
+    private static HttpClient Player() => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    { Timeout = TimeSpan.FromSeconds(10) };
 
     private static int OpenDescriptors(int pid) => Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length;
 

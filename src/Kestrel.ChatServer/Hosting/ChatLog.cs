@@ -23,8 +23,8 @@ internal static partial class ChatLog
     public static partial void BrainDegraded(ILogger logger, string problem);
 
     [LoggerMessage(EventId = 5, Level = LogLevel.Information,
-        Message = "connections: at most {MaxConnections}, {MaxSilent} of them silent (descriptor limit {Descriptors}); keep-alive {KeepAliveS:F0}s, headers {HeadersS:F0}s")]
-    public static partial void ConnectionLimits(ILogger logger, int maxConnections, int maxSilent, string descriptors,
+        Message = "connections: at most {MaxConnections}, {MaxSilent} of them silent, {Sockets} sockets (descriptor limit {Descriptors}); keep-alive {KeepAliveS:F0}s, headers {HeadersS:F0}s")]
+    public static partial void ConnectionLimits(ILogger logger, int maxConnections, int maxSilent, int sockets, string descriptors,
         double keepAliveS, double headersS);
 
     [LoggerMessage(EventId = 6, Level = LogLevel.Warning,

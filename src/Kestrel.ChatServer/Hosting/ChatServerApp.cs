@@ -49,6 +49,9 @@ public static class ChatServerApp
             k.ConfigureEndpointDefaults(listen =>
                 listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionGuard>().Wrap(next)));
         });
+        // a flood of connects overflows the default queue of 512, and a player's connect then waits a second for its
+        // retry; the system caps this at its own limit
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.Backlog = 4096);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         var services = builder.Services;
@@ -58,10 +61,15 @@ public static class ChatServerApp
         services.AddSingleton(brain);
         services.AddSingleton(models);
         services.AddSingleton<ChatEndpoint>();
+        // the hard bound on sockets: what the guard holds, and room for the ones it is dropping
+        var sockets = maxConnections + maxSilent;
+        services.AddSingleton(sp => new BoundedListenerFactory(
+            ActivatorUtilities.CreateInstance<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportFactory>(sp), sockets));
+        services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(sp => sp.GetRequiredService<BoundedListenerFactory>());
         services.AddSingleton(sp =>
         {
             var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrel.ChatServer");
-            ChatLog.ConnectionLimits(logger, maxConnections, maxSilent,
+            ChatLog.ConnectionLimits(logger, maxConnections, maxSilent, sockets,
                 descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
                 options.KeepAliveTimeout.TotalSeconds, options.RequestHeadersTimeout.TotalSeconds);
             var stopping = sp.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>().ApplicationStopping;

@@ -10,8 +10,10 @@ namespace Kestrel.ChatServer.Hosting;
 /// the process), and keeps room for real clients while it lasts.
 /// <list type="bullet">
 /// <item>A connection that has not sent its first byte (silent) waits here, not in the server: at most
-/// <see cref="MaxSilent"/> of them, each for at most the first-byte time-out. One more drops the oldest silent one,
-/// so a new client always gets in and a flood of idle sockets only churns itself.</item>
+/// <see cref="MaxSilent"/> of them, and <see cref="MaxSilentPerAddress"/> from one address, each for at most the
+/// first-byte time-out. One more drops the oldest silent one of its own address when that address is at its share,
+/// else the oldest of all; so a new client always gets in, and a flood of idle sockets from one address only churns
+/// itself and never pushes out another address's connection.</item>
 /// <item>Past <see cref="MaxConnections"/> in all, a new connection drops the oldest silent one, else the one idle
 /// longest between requests, and is refused only when every connection is busy with a request.</item>
 /// </list>
@@ -22,6 +24,7 @@ internal sealed class ConnectionGuard
 
     private readonly object _gate = new();
     private readonly LinkedList<Entry> _silent = new();
+    private readonly Dictionary<string, LinkedList<Entry>> _silentByAddress = new(StringComparer.Ordinal);
     private readonly LinkedList<Entry> _idle = new();
     private readonly ConcurrentDictionary<string, Entry> _byId = new(StringComparer.Ordinal);
     private readonly TimeSpan _firstByte;
@@ -37,6 +40,7 @@ internal sealed class ConnectionGuard
     {
         MaxConnections = maxConnections;
         MaxSilent = Math.Clamp(maxSilent, 1, maxConnections);
+        MaxSilentPerAddress = Math.Max(4, MaxSilent / 8);
         _firstByte = firstByte;
         _stopping = stopping;
         _logger = logger;
@@ -45,6 +49,9 @@ internal sealed class ConnectionGuard
     public int MaxConnections { get; }
 
     public int MaxSilent { get; }
+
+    /// <summary>Silent connections held from one address: an eighth of <see cref="MaxSilent"/>, at least 4.</summary>
+    public int MaxSilentPerAddress { get; }
 
     /// <summary>Connections held now: (all, silent, idle between requests).</summary>
     public (int Open, int Silent, int Idle) Held
@@ -95,25 +102,30 @@ internal sealed class ConnectionGuard
 
     private async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var self = new Entry(connection, _stopping);
+        var address = (connection.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "-";
+        var self = new Entry(connection, address, _stopping);
         Entry? evict = null;
         var refused = false;
         lock (_gate)
         {
             if (_open >= MaxConnections)
             {
-                evict = Oldest(_silent) ?? Oldest(_idle);
+                evict = OldestSilent(address) ?? OldestSilent(null) ?? Oldest(_idle);
                 refused = evict is null;
             }
 
             if (!refused)
             {
                 _open++;
-                self.Node = _silent.AddLast(self);
-                if (evict is null && _silent.Count > MaxSilent)
+                if (evict is null)
                 {
-                    evict = Oldest(_silent);
+                    // over its own share an address pushes out its own; over the whole, the oldest of anyone's goes
+                    evict = SilentFrom(address) >= MaxSilentPerAddress ? OldestSilent(address)
+                        : _silent.Count >= MaxSilent ? OldestSilent(null)
+                        : null;
                 }
+
+                ListSilent(self);
             }
         }
 
@@ -199,6 +211,32 @@ internal sealed class ConnectionGuard
         }
     }
 
+    private int SilentFrom(string address) => _silentByAddress.TryGetValue(address, out var list) ? list.Count : 0;
+
+    private void ListSilent(Entry e)
+    {
+        e.Node = _silent.AddLast(e);
+        if (!_silentByAddress.TryGetValue(e.Address, out var mine))
+        {
+            _silentByAddress[e.Address] = mine = new LinkedList<Entry>();
+        }
+
+        e.AddressNode = mine.AddLast(e);
+    }
+
+    /// <summary>The oldest silent connection of an address, or of all when null; taken off the lists.</summary>
+    private Entry? OldestSilent(string? address)
+    {
+        var oldest = address is null ? _silent.First?.Value
+            : _silentByAddress.TryGetValue(address, out var mine) ? mine.First?.Value : null;
+        if (oldest is not null)
+        {
+            Unlist(oldest);
+        }
+
+        return oldest;
+    }
+
     private Entry? Oldest(LinkedList<Entry> list)
     {
         var oldest = list.First?.Value;
@@ -210,7 +248,7 @@ internal sealed class ConnectionGuard
         return oldest;
     }
 
-    private static void Unlist(Entry e)
+    private void Unlist(Entry e)
     {
         if (e.Node?.List is { } list)
         {
@@ -218,6 +256,16 @@ internal sealed class ConnectionGuard
         }
 
         e.Node = null;
+        if (e.AddressNode?.List is { } mine)
+        {
+            mine.Remove(e.AddressNode);
+            if (mine.Count == 0)
+            {
+                _silentByAddress.Remove(e.Address);
+            }
+        }
+
+        e.AddressNode = null;
     }
 
     /// <summary>At most one line every ten seconds while connections are being shed, not one per connection.</summary>
@@ -239,14 +287,20 @@ internal sealed class ConnectionGuard
         private readonly CancellationTokenSource _firstByte;
         private bool _disposed;
 
-        public Entry(ConnectionContext connection, CancellationToken stopping)
+        public Entry(ConnectionContext connection, string address, CancellationToken stopping)
         {
             _connection = connection;
+            Address = address;
             _firstByte = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         }
 
+        public string Address { get; }
+
         /// <summary>In the silent or the idle list, or neither while busy; guarded by the guard's lock.</summary>
         public LinkedListNode<Entry>? Node { get; set; }
+
+        /// <summary>In its address's silent list while silent.</summary>
+        public LinkedListNode<Entry>? AddressNode { get; set; }
 
         public int Requests { get; set; }
 

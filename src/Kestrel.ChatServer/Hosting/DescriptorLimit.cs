@@ -42,9 +42,10 @@ internal static class DescriptorLimit
     }
 
     /// <summary>
-    /// The connections the server can hold: the configured number, but never more than half of what the descriptors
-    /// leave after the reserve, since a question to the language model holds a second descriptor upstream.
+    /// The connections the server can hold: the configured number, but never more than two fifths of what the
+    /// descriptors leave after the reserve. The sockets go up to a quarter more while silent ones are being dropped,
+    /// and a question to the language model holds a second descriptor upstream: 0.4 × (1 + 1/4) + 0.4 ≤ 1.
     /// </summary>
     public static int Connections(int configured, long? soft) =>
-        soft is { } limit ? (int)Math.Min(configured, Math.Max(16, (limit - Reserve) / 2)) : configured;
+        soft is { } limit ? (int)Math.Min(configured, Math.Max(16, (limit - Reserve) * 2 / 5)) : configured;
 }
