@@ -9,13 +9,15 @@ using Kestrel.ChatServer.Knowledge;
 //   throughput  64 clients, no piece delay: answered questions per second and time to first item
 //   streams     1000 streams held open at once with a long piece delay: the server's resident memory
 //   startup     the built standalone server started cold and warm: process start to the first question answered
-// Each phase is bounded to well under a minute. "startup" runs only when asked for (it wants the Release build of
-// src/Kestrel.ChatServer).
+//   hardening   idle-flood, refusals and model-flood: a hostile client and a bad model, with a player asking meanwhile
+// Each phase is bounded to well under a minute. "startup" and "hardening" run only when asked for ("startup" wants
+// the Release build of src/Kestrel.ChatServer).
 const string Key = "kestrel1";
 const string Iv = "iv-12345";
 
 if (args.Length > 0 && args[0] == "--serve")
 {
+    // --serve DELAY_MS [--limits] [--model ENDPOINT]: the production rate limits, the language-model brain
     var delay = TimeSpan.FromMilliseconds(int.Parse(args[1]));
     var options = new ChatServerOptions
     {
@@ -25,8 +27,14 @@ if (args.Length > 0 && args[0] == "--serve")
         Knowledge = CaseKnowledge.Load(Path.Combine(AppContext.BaseDirectory, "lighthouse.json")),
         PieceDelay = delay,
         RequestTimeout = TimeSpan.FromMinutes(5),
-        RateLimits = new RateLimitOptions { PerAddressPermits = 0, PerDevicePermits = 0 },
+        RateLimits = args.Contains("--limits") ? new RateLimitOptions() : new RateLimitOptions { PerAddressPermits = 0, PerDevicePermits = 0 },
     };
+    if (Array.IndexOf(args, "--model") is var m and > 0)
+    {
+        options.Brain = BrainKind.LanguageModel;
+        options.LanguageModel = new LanguageModelOptions { Endpoint = args[m + 1], Model = "bench", FallbackToEmbedded = true };
+    }
+
     await using var host = await ChatServerHost.StartAsync(options);
     Console.WriteLine(host.Host);
     Console.In.ReadLine();
@@ -47,6 +55,23 @@ if (phase is "all" or "streams")
 if (phase is "startup")
 {
     await StartUp.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 7);
+}
+
+// the hardening runs: not in "all", each about half a minute
+if (phase is "hardening" or "idle-flood")
+{
+    await Hardening.IdleFlood(descriptors: 1024, flooders: 3 * 1024, duration: TimeSpan.FromSeconds(20), reconnect: false);
+    await Hardening.IdleFlood(descriptors: 1024, flooders: 3 * 1024, duration: TimeSpan.FromSeconds(20), reconnect: true);
+}
+
+if (phase is "hardening" or "refusals")
+{
+    await Hardening.Refusals(flooders: 32, duration: TimeSpan.FromSeconds(20));
+}
+
+if (phase is "hardening" or "model-flood")
+{
+    await Hardening.ModelFlood();
 }
 
 return 0;

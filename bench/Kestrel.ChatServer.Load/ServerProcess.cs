@@ -13,18 +13,51 @@ internal sealed class ServerProcess : IDisposable
 
     public string Url { get; }
 
-    public static async Task<ServerProcess> StartAsync(int pieceDelayMs)
+    public string Host => new Uri(Url).Authority;
+
+    public int Id => _process.Id;
+
+    public bool Running
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!, $"\"{typeof(ServerProcess).Assembly.Location}\" --serve {pieceDelayMs}")
+        get
+        {
+            _process.Refresh();
+            return !_process.HasExited;
+        }
+    }
+
+    /// <summary>Open file descriptors of the server (Linux).</summary>
+    public int OpenDescriptors() => Directory.GetFileSystemEntries($"/proc/{_process.Id}/fd").Length;
+
+    /// <param name="serve">More arguments for the server ("--limits", "--model URL").</param>
+    /// <param name="descriptorLimit">When above 0, the server runs under this soft limit of open files (the shell's ulimit).</param>
+    public static async Task<ServerProcess> StartAsync(int pieceDelayMs, string[]? serve = null, int descriptorLimit = 0)
+    {
+        var command = new List<string>();
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        {
+            command.Add(typeof(ServerProcess).Assembly.Location);
+        }
+
+        command.Add("--serve");
+        command.Add(pieceDelayMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        command.AddRange(serve ?? []);
+        var start = new ProcessStartInfo(descriptorLimit > 0 ? "bash" : Environment.ProcessPath!)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) != "dotnet")
+        if (descriptorLimit > 0)
         {
-            start.Arguments = $"--serve {pieceDelayMs}";
+            // bash sets the limit and becomes the server: "$0" the limit, "$@" the command
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add("ulimit -n \"$0\" && exec \"$@\"");
+            start.ArgumentList.Add(descriptorLimit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            start.ArgumentList.Add(Environment.ProcessPath!);
         }
+
+        command.ForEach(start.ArgumentList.Add);
 
         var process = Process.Start(start)!;
         var host = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
@@ -42,6 +75,11 @@ internal sealed class ServerProcess : IDisposable
     {
         try
         {
+            if (_process.HasExited)
+            {
+                return;
+            }
+
             _process.StandardInput.WriteLine();
             if (!_process.WaitForExit(5000))
             {

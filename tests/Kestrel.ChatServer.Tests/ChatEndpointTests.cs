@@ -71,10 +71,10 @@ public sealed class ChatEndpointTests : IClassFixture<SampleServerFixture>
 
     public static TheoryData<string, string, HttpStatusCode, string> BadRequests => new()
     {
-        { "over 64 KiB", new string('A', 64 * 1024 + 4), HttpStatusCode.RequestEntityTooLarge, "" },
+        { "over 64 KiB", new string('A', 64 * 1024 + 4), HttpStatusCode.RequestEntityTooLarge, "body too large" },
         { "not Base64", "this is %% not base64", HttpStatusCode.BadRequest, "body is not Base64" },
         { "empty", "", HttpStatusCode.BadRequest, "empty body" },
-        { "wrong key", TestCipher.Encrypt(TestChatClient.Envelope(7, 1, "Where?"), "wrongkey", TestCipher.Iv), HttpStatusCode.BadRequest, "" },
+        { "bad padding", BadPadding(), HttpStatusCode.BadRequest, "body does not decrypt" },
         { "not JSON", TestCipher.Encrypt("hello there"), HttpStatusCode.BadRequest, "not a chat request" },
         { "JSON but not the envelope", TestCipher.Encrypt("{\"data\":null}"), HttpStatusCode.BadRequest, "not a chat request" },
         { "no device id", TestCipher.Encrypt(TestChatClient.Envelope(7, 1, "Where?", deviceId: "")), HttpStatusCode.BadRequest, "missing or bad deviceId" },
@@ -86,31 +86,57 @@ public sealed class ChatEndpointTests : IClassFixture<SampleServerFixture>
 
     [Theory]
     [MemberData(nameof(BadRequests))]
-    public async Task A_bad_request_is_refused_and_the_server_keeps_serving(string why, string body, HttpStatusCode status, string reason)
+    public async Task A_bad_request_is_refused_its_reason_logged_and_the_server_keeps_serving(string why, string body,
+        HttpStatusCode status, string reason)
     {
         using var client = new TestChatClient(_server.Host);
+        var seen = _server.RequestLines.Count;
         var bad = await client.PostAsync(body);
 
         Assert.True(status == bad.Status, $"{why}: expected {status}, got {bad.Status}");
-        if (reason.Length > 0)
-        {
-            Assert.Equal(reason, bad.Body);
-        }
-
-        Assert.DoesNotContain(TestCipher.Key, bad.Body);
-        Assert.DoesNotContain(TestCipher.Iv, bad.Body);
+        // every 400 says the same; only the log tells them apart
+        Assert.Equal(status == HttpStatusCode.BadRequest ? "bad request" : reason, bad.Body);
+        var line = await _server.RequestLineAfterAsync(seen);
+        Assert.Contains($"status={(int)status} ", line);
+        Assert.Contains("reason=" + reason + " ", line);
 
         var good = await client.AskAsync(7, 1, "Where were you that night?");
         Assert.Equal(ClaraAlibiEn, good.Text);
     }
 
     [Fact]
-    public async Task A_body_that_decrypts_with_the_wrong_key_says_so_or_is_not_an_envelope()
+    public async Task Every_undecodable_body_gets_the_same_answer_to_the_byte()
     {
-        using var client = new TestChatClient(_server.Host);
-        var bad = await client.PostAsync(TestCipher.Encrypt(TestChatClient.Envelope(7, 1, "Where?"), "wrongkey", TestCipher.Iv));
+        // a body whose padding fails and one that decrypts to anything else must look alike, or the difference is
+        // an oracle that decrypts a captured request block by block without the key
+        var bodies = new[]
+        {
+            BadPadding(), TestCipher.Encrypt("hello there"), TestCipher.Encrypt(TestChatClient.Envelope(7, 1, "Where?"), "wrongkey", TestCipher.Iv),
+            "", "%%", TestCipher.Encrypt(TestChatClient.Envelope(7, 1, new string('x', 201))),
+        };
+        var answers = new List<string>();
+        foreach (var body in bodies)
+        {
+            using var http = new HttpClient();
+            using var response = await http.PostAsync($"http://{_server.Host}/api/v2/detective/chat", new StringContent(body));
+            var headers = response.Headers.Concat(response.Content.Headers).Where(h => h.Key != "Date")
+                .Select(h => h.Key + ": " + string.Join(",", h.Value)).Order();
+            answers.Add((int)response.StatusCode + "\n" + string.Join("\n", headers) + "\n\n" + await response.Content.ReadAsStringAsync());
+        }
 
-        Assert.Contains(bad.Body, new[] { "body does not decrypt", "not a chat request" });
+        Assert.StartsWith("400\n", answers[0]);
+        Assert.All(answers, a => Assert.Equal(answers[0], a));
+    }
+
+    /// <summary>
+    /// A valid request with the last byte of its next-to-last cipher block flipped: in CBC that flips the padding
+    /// byte of the plaintext to a value above 8, so decryption fails on the padding, for certain.
+    /// </summary>
+    private static string BadPadding()
+    {
+        var bytes = Convert.FromBase64String(TestCipher.Encrypt(TestChatClient.Envelope(7, 1, "Where were you?")));
+        bytes[^9] ^= 0x5A;
+        return Convert.ToBase64String(bytes);
     }
 
     [Fact]

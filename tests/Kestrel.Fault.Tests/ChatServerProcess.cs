@@ -37,6 +37,15 @@ internal sealed class ChatServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>When above 0, the server starts under this soft limit of open file descriptors (through the shell's ulimit).</summary>
+    public int DescriptorLimit { get; init; }
+
+    /// <summary>The running server's process id.</summary>
+    public int ProcessId => _process?.Id ?? throw new InvalidOperationException("the chat server is not running");
+
+    /// <summary>Whether the server started last is still running.</summary>
+    public bool Running => _process is { HasExited: false };
+
     public string Host => $"127.0.0.1:{Port}";
 
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
@@ -44,13 +53,21 @@ internal sealed class ChatServerProcess : IDisposable
     /// <summary>Starts the server and waits until it accepts connections (at most 30 s).</summary>
     public void Start()
     {
-        var info = new ProcessStartInfo("dotnet")
+        // under a descriptor limit: bash sets it and then becomes the server ("$0" the limit, "$@" the command)
+        var info = new ProcessStartInfo(DescriptorLimit > 0 ? "bash" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (DescriptorLimit > 0)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("ulimit -n \"$0\" && exec dotnet \"$@\"");
+            info.ArgumentList.Add(DescriptorLimit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         foreach (var a in new[]
                  {
                      Path.Combine(AppContext.BaseDirectory, "Kestrel.ChatServer.dll"),

@@ -22,4 +22,10 @@ public sealed class ChatQuestion
 
     /// <summary>The conversation so far, oldest first: "玩家:question" and "Name:reply" lines.</summary>
     public IReadOnlyList<string> Context { get; }
+
+    /// <summary>
+    /// What the brains note about how this question was answered (a fallback, a replaced reply), for the request's
+    /// log line; notes never quote the question or the answer.
+    /// </summary>
+    public List<string> Notes { get; } = [];
 }

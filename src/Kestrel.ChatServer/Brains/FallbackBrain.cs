@@ -2,7 +2,10 @@ using System.Runtime.CompilerServices;
 
 namespace Kestrel.ChatServer.Brains;
 
-/// <summary>Asks the primary brain; when it fails before its first piece, the fallback answers instead.</summary>
+/// <summary>
+/// Asks the primary brain; when it fails before its first piece, the fallback answers the same question instead,
+/// and the question's notes say why. A request that is out of time or gone is not answered again.
+/// </summary>
 public sealed class FallbackBrain : IChatBrain
 {
     private readonly IChatBrain _primary;
@@ -32,8 +35,9 @@ public sealed class FallbackBrain : IChatBrain
                         break;
                     }
                 }
-                catch (ChatBrainException) when (!any)
+                catch (ChatBrainException failure) when (!any && !cancellationToken.IsCancellationRequested)
                 {
+                    question.Notes.Add("answered by the " + _fallback.Name + " brain: " + failure.Message);
                     failed = true;
                     break;
                 }

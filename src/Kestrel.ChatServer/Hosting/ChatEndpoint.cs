@@ -7,7 +7,6 @@ using Kestrel.Protocol;
 using Kestrel.Util;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Http.Timeouts;
 
 namespace Kestrel.ChatServer.Hosting;
 
@@ -60,7 +59,7 @@ internal sealed class ChatEndpoint
         if (@case is null || suspect is null)
         {
             var code = @case is null ? ReplyResult.UnknownCase : ReplyResult.UnknownSuspect;
-            await WriteErrorAsync(writer, json, record, code, @case is null ? "unknown case" : "unknown suspect", ct);
+            await FinishWithErrorAsync(context, writer, json, record, code, @case is null ? "unknown case" : "unknown suspect");
             return;
         }
 
@@ -71,54 +70,116 @@ internal sealed class ChatEndpoint
 
         var question = new ChatQuestion(@case, suspect, data.Content!, ReplyLanguages.Parse(data.Language),
             (IReadOnlyList<string>?)data.Context ?? []);
+        int failure;
+        string message;
         try
         {
+            var sent = 0;
             await foreach (var piece in _brain.AnswerAsync(question, ct).ConfigureAwait(false))
             {
+                if (piece.Length == 0)
+                {
+                    continue;
+                }
+
+                sent++;
                 WriteItem(writer, json, ReplyResult.Ok, string.Empty, piece);
-                await writer.FlushAsync(ct);
+                if (!await FlushedAsync(writer, ct))
+                {
+                    record?.MarkAborted();
+                    return;
+                }
+
                 record?.MarkFirstItem();
             }
 
+            if (sent == 0)
+            {
+                // the game would store an empty answer and charge a question for it
+                throw new ChatBrainException("the brain said nothing");
+            }
+
             writer.Write(Done);
-            await writer.FlushAsync(ct);
+            if (!await FlushedAsync(writer, ct))
+            {
+                record?.MarkAborted();
+                return;
+            }
+
             if (record is not null)
             {
                 record.Result = ReplyResult.Ok;
             }
+
+            return;
+        }
+        catch (Exception) when (record?.ClientGone == true)
+        {
+            // hung up: nobody is left to tell, and it is no failure of ours
+            record.MarkAborted();
+            return;
+        }
+        catch (Exception e) when (e is OperationCanceledException or ChatBrainException && ChatRequestRecord.TimedOut(context))
+        {
+            // the request ran out of time, but the client is still there to be told
+            failure = ReplyResult.TimedOut;
+            message = "timed out";
         }
         catch (ChatBrainException e)
         {
-            await WriteErrorAsync(writer, json, record, ReplyResult.BrainFailed, e.Message, ct);
+            failure = ReplyResult.BrainFailed;
+            message = e.Message;
         }
-        catch (OperationCanceledException) when (context.Features.Get<IHttpRequestTimeoutFeature>()?.RequestTimeoutToken
-                                                     .IsCancellationRequested == true)
+        finally
         {
-            // the request ran out of time, but the client is still there to be told
-            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-            try
+            if (record is not null && question.Notes.Count > 0)
             {
-                await WriteErrorAsync(writer, json, record, ReplyResult.TimedOut, "timed out", grace.Token);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or IOException)
-            {
-                // gone after all
+                record.Notes = string.Join("; ", question.Notes);
             }
         }
+
+        await FinishWithErrorAsync(context, writer, json, record, failure, message);
     }
 
-    private static async Task WriteErrorAsync(PipeWriter writer, Utf8JsonWriter json, ChatRequestRecord? record,
-        int code, string message, CancellationToken ct)
+    /// <summary>
+    /// Ends the stream with one error item. Written against the connection rather than the request token, which
+    /// the time-out may already have cancelled, and given a second: a client that reads nothing is not waited for.
+    /// </summary>
+    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, Utf8JsonWriter json,
+        ChatRequestRecord? record, int code, string message)
     {
-        WriteItem(writer, json, code, message, string.Empty);
-        writer.Write(Done);
-        await writer.FlushAsync(ct);
+        using var grace = CancellationTokenSource.CreateLinkedTokenSource(record?.ClientGoneToken ?? context.RequestAborted);
+        grace.CancelAfter(TimeSpan.FromSeconds(1));
+        try
+        {
+            WriteItem(writer, json, code, message, string.Empty);
+            writer.Write(Done);
+            if (!await FlushedAsync(writer, grace.Token))
+            {
+                record?.MarkAborted();
+                return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            record?.MarkAborted();
+            return;
+        }
+
         if (record is not null)
         {
             record.MarkFirstItem();
             record.Result = code;
             record.Reason = message;
         }
+    }
+
+    /// <summary>False when nothing reads the response any more: the client is gone.</summary>
+    private static async ValueTask<bool> FlushedAsync(PipeWriter writer, CancellationToken ct)
+    {
+        var flushed = await writer.FlushAsync(ct);
+        ct.ThrowIfCancellationRequested();
+        return !flushed.IsCompleted;
     }
 
     private static void WriteItem(PipeWriter writer, Utf8JsonWriter json, int result, string message, string content)

@@ -21,4 +21,13 @@ internal static partial class ChatLog
     [LoggerMessage(EventId = 4, Level = LogLevel.Warning,
         Message = "brain runs without a model: {Problem}")]
     public static partial void BrainDegraded(ILogger logger, string problem);
+
+    [LoggerMessage(EventId = 5, Level = LogLevel.Information,
+        Message = "connections: at most {MaxConnections}, {MaxSilent} of them silent, {Sockets} sockets (descriptor limit {Descriptors}); keep-alive {KeepAliveS:F0}s, headers {HeadersS:F0}s")]
+    public static partial void ConnectionLimits(ILogger logger, int maxConnections, int maxSilent, int sockets, string descriptors,
+        double keepAliveS, double headersS);
+
+    [LoggerMessage(EventId = 6, Level = LogLevel.Warning,
+        Message = "shedding connections: {Dropped} silent ones dropped and {Refused} refused so far (at most {MaxSilent} silent, {MaxConnections} in all)")]
+    public static partial void ConnectionsShed(ILogger logger, long dropped, long refused, int maxSilent, int maxConnections);
 }

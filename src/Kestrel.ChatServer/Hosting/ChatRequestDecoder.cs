@@ -7,12 +7,17 @@ using Microsoft.AspNetCore.Http;
 namespace Kestrel.ChatServer.Hosting;
 
 /// <summary>
-/// Reads, decrypts and checks the chat body before the rate limiter runs, so the limiter can partition by the
-/// device id inside it. Anything malformed ends here with 400 (or 413 from the server's body limit).
+/// Reads, decrypts and checks the chat body after the per-address limit and before the per-device one, which
+/// partitions by the device id inside it. Anything malformed ends here with 400 (or 413 from the server's body
+/// limit). Every 400 is the same answer, whatever the fault: telling "does not decrypt" from "decrypts to something
+/// else" is a padding oracle that recovers a request without the key. The reason goes to the log only.
 /// </summary>
 internal sealed class ChatRequestDecoder
 {
     public const int MaxDeviceIdChars = 128;
+
+    /// <summary>The body of every 400.</summary>
+    public const string Refusal = "bad request";
 
     private static readonly object ItemKey = new();
 
@@ -49,8 +54,17 @@ internal sealed class ChatRequestDecoder
             // the rest of the body is left unread, so this connection cannot carry another request: say so in the
             // answer, or the client pools it and its next request finds it closed
             context.Response.Headers.Connection = "close";
-            await RefuseAsync(context, record, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? "body too large" : "body unreadable");
+            var tooLarge = e.StatusCode == StatusCodes.Status413PayloadTooLarge;
+            await RefuseAsync(context, record, tooLarge ? e.StatusCode : StatusCodes.Status400BadRequest,
+                tooLarge ? "body too large" : "body unreadable");
+            return;
+        }
+        catch (OperationCanceledException) when (ChatRequestRecord.TimedOut(context))
+        {
+            // the body did not come within the request time-out; answered here, as the framework would log its
+            // own answer to this as a failure with a stack trace
+            context.Response.Headers.Connection = "close";
+            await RefuseAsync(context, record, StatusCodes.Status408RequestTimeout, "timed out reading the body");
             return;
         }
 
@@ -156,20 +170,37 @@ internal sealed class ChatRequestDecoder
             throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
         }
 
+        // a read cancelled through its token leaves the body reader mid-read, and the server then fails (and logs)
+        // when it drains the body; cancelling the pending read instead ends it cleanly
+        var reader = request.BodyReader;
+        await using var cancel = ct.Register(static r => ((System.IO.Pipelines.PipeReader)r!).CancelPendingRead(), reader);
         using var buffer = new MemoryStream(request.ContentLength is { } l and > 0 ? (int)l : 1024);
-        var chunk = new byte[4096];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
+        while (true)
         {
-            if (buffer.Length + read > limit)
+            var result = await reader.ReadAsync(CancellationToken.None);
+            if (result.IsCanceled)
             {
+                reader.AdvanceTo(result.Buffer.Start);
+                throw new OperationCanceledException(ct);
+            }
+
+            if (buffer.Length + result.Buffer.Length > limit)
+            {
+                reader.AdvanceTo(result.Buffer.Start);
                 throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
             }
 
-            buffer.Write(chunk, 0, read);
-        }
+            foreach (var segment in result.Buffer)
+            {
+                buffer.Write(segment.Span);
+            }
 
-        return buffer.ToArray();
+            reader.AdvanceTo(result.Buffer.End);
+            if (result.IsCompleted)
+            {
+                return buffer.ToArray();
+            }
+        }
     }
 
     private static Task RefuseAsync(HttpContext context, ChatRequestRecord? record, int status, string reason)
@@ -181,6 +212,8 @@ internal sealed class ChatRequestDecoder
 
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
-        return context.Response.WriteAsync(reason);
+        // a body's length or lateness is no secret, and nothing of it was looked at for a 413 or a 408
+        return context.Response.WriteAsync(status == StatusCodes.Status400BadRequest ? Refusal : reason,
+            record?.ClientGoneToken ?? CancellationToken.None);
     }
 }

@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Timeouts;
 
 namespace Kestrel.ChatServer.Hosting;
 
 /// <summary>What one request's log line says; filled in as the request goes through the pipeline.</summary>
 internal sealed class ChatRequestRecord
 {
+    /// <summary>The status the log gives a request whose client hung up: nobody read whatever was sent.</summary>
+    public const int ClientClosedStatus = 499;
+
     private static readonly object ItemKey = new();
+
+    private ChatRequestRecord(CancellationToken clientGone) => ClientGoneToken = clientGone;
 
     public long Started { get; } = Stopwatch.GetTimestamp();
     public int CaseId { get; set; }
@@ -17,6 +23,36 @@ internal sealed class ChatRequestRecord
     public string? Reason { get; set; }
     public double FirstItemMs { get; set; } = -1;
 
+    /// <summary>What the brain had to say about its answer (a fallback, a replaced reply); never the text itself.</summary>
+    public string? Notes { get; set; }
+
+    /// <summary>The log's status: the one sent, or <see cref="ClientClosedStatus"/> when nobody was left to read it.</summary>
+    public int LogStatus(HttpContext context) => Aborted ? ClientClosedStatus : context.Response.StatusCode;
+
+    /// <summary>The log's reason: why it was refused or failed, then the brain's notes; "-" for none.</summary>
+    public string LogReason(HttpContext context)
+    {
+        var reason = Reason ?? (context.Response.StatusCode == StatusCodes.Status504GatewayTimeout ? "timed out" : null);
+        return (reason, Notes) switch
+        {
+            (null, null) => "-",
+            ({ } r, null) => r,
+            (null, { } n) => n,
+            var (r, n) => r + "; " + n,
+        };
+    }
+
+    /// <summary>
+    /// Cancelled when the connection goes, and only then: the request's own token is also cancelled by the time-out,
+    /// and the log has to tell the two apart.
+    /// </summary>
+    public CancellationToken ClientGoneToken { get; }
+
+    public bool ClientGone => ClientGoneToken.IsCancellationRequested;
+
+    /// <summary>The client hung up before the answer was done.</summary>
+    public bool Aborted { get; private set; }
+
     public void MarkFirstItem()
     {
         if (FirstItemMs < 0)
@@ -25,13 +61,25 @@ internal sealed class ChatRequestRecord
         }
     }
 
+    public void MarkAborted()
+    {
+        Aborted = true;
+        Reason = FirstItemMs < 0 ? "client went away before the answer" : "client went away mid-answer";
+    }
+
+    /// <summary>Attached first thing, while the request token is still the connection's own.</summary>
     public static ChatRequestRecord Attach(HttpContext context)
     {
-        var record = new ChatRequestRecord();
+        var record = new ChatRequestRecord(context.RequestAborted);
         context.Items[ItemKey] = record;
         return record;
     }
 
     public static ChatRequestRecord? Of(HttpContext context) =>
         context.Items.TryGetValue(ItemKey, out var r) ? r as ChatRequestRecord : null;
+
+    /// <summary>The request time-out ran out while the client is still there.</summary>
+    public static bool TimedOut(HttpContext context) =>
+        context.Features.Get<IHttpRequestTimeoutFeature>()?.RequestTimeoutToken.IsCancellationRequested == true
+        && Of(context)?.ClientGone != true;
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -35,11 +36,22 @@ public static class ChatServerApp
         var models = BrainModels.Start(options.BrainCacheFolder, options.SentenceModel, options.SentenceModelThreads);
         var brain = CreateBrain(options, knowledge, models);
 
+        var descriptors = DescriptorLimit.Soft();
+        var maxConnections = DescriptorLimit.Connections(options.MaxConnections, descriptors);
+        var maxSilent = options.MaxSilentConnections > 0 ? options.MaxSilentConnections : Math.Max(1, maxConnections / 4);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             k.AddServerHeader = false;
+            // every endpoint, those of --urls too; the guard is made once the services are
+            k.ConfigureEndpointDefaults(listen =>
+                listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionGuard>().Wrap(next)));
         });
+        // a flood of connects overflows the default queue of 512, and a player's connect then waits a second for its
+        // retry; the system caps this at its own limit
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.Backlog = 4096);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         var services = builder.Services;
@@ -49,27 +61,27 @@ public static class ChatServerApp
         services.AddSingleton(brain);
         services.AddSingleton(models);
         services.AddSingleton<ChatEndpoint>();
+        // the hard bound on sockets: what the guard holds, and room for the ones it is dropping
+        var sockets = maxConnections + maxSilent;
+        services.AddSingleton(sp => new BoundedListenerFactory(
+            ActivatorUtilities.CreateInstance<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportFactory>(sp), sockets));
+        services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(sp => sp.GetRequiredService<BoundedListenerFactory>());
+        services.AddSingleton(sp =>
+        {
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrel.ChatServer");
+            ChatLog.ConnectionLimits(logger, maxConnections, maxSilent, sockets,
+                descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
+                options.KeepAliveTimeout.TotalSeconds, options.RequestHeadersTimeout.TotalSeconds);
+            var stopping = sp.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>().ApplicationStopping;
+            return new ConnectionGuard(maxConnections, maxSilent, options.KeepAliveTimeout, stopping, logger);
+        });
         services.AddRequestTimeouts(o => o.AddPolicy(TimeoutPolicy, new RequestTimeoutPolicy
         {
             Timeout = options.RequestTimeout,
             TimeoutStatusCode = StatusCodes.Status504GatewayTimeout,
         }));
-        services.AddRateLimiter(o =>
-        {
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                AddressLimiter(options.RateLimits),
-                DeviceLimiter(options.RateLimits));
-            o.OnRejected = (ctx, _) =>
-            {
-                if (ChatRequestRecord.Of(ctx.HttpContext) is { } record)
-                {
-                    record.Reason = "rate limited";
-                }
-
-                return ValueTask.CompletedTask;
-            };
-        });
+        // the services the limiter middleware needs; the two limits are handed to it where each one runs
+        services.AddRateLimiter(_ => { });
     }
 
     /// <summary>Adds the middleware and the endpoint, in the order the limits depend on.</summary>
@@ -88,24 +100,36 @@ public static class ChatServerApp
                 ChatLog.BrainReady(logger, models.EmbedderLoadTime.TotalMilliseconds);
             }
         }, TaskScheduler.Default);
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
         app.Use(async (context, next) =>
         {
             var record = ChatRequestRecord.Attach(context);
+            guard.RequestStarted(context.Connection.Id);
             try
             {
                 await next(context);
             }
+            catch (Exception) when (record.ClientGone)
+            {
+                // hung up while the request was read or answered: nothing to tell, and no failure of ours
+                record.MarkAborted();
+            }
             finally
             {
+                guard.RequestEnded(context.Connection.Id);
                 ChatLog.Request(logger, context.TraceIdentifier, record.CaseId, record.RoleId, record.Brain,
-                    context.Response.StatusCode, record.Result, record.Reason ?? "-", record.FirstItemMs,
+                    record.LogStatus(context), record.Result, record.LogReason(context), record.FirstItemMs,
                     System.Diagnostics.Stopwatch.GetElapsedTime(record.Started).TotalMilliseconds);
             }
         });
+        var limits = app.Services.GetRequiredService<ChatServerOptions>().RateLimits;
         app.UseRouting();
         app.UseRequestTimeouts();
+        // every request counts against its address before anything of its body is read, so refused ones cost a
+        // flooder its permits too; the device id is inside the body, so that limit comes after the decoder
+        app.UseRateLimiter(Limiter(AddressLimiter(limits), "address rate limited"));
         app.UseMiddleware<ChatRequestDecoder>();
-        app.UseRateLimiter();
+        app.UseRateLimiter(Limiter(DeviceLimiter(limits), "device rate limited"));
 
         var endpoint = app.Services.GetRequiredService<ChatEndpoint>();
         app.MapPost(ChatEndpoint.Path, endpoint.HandleAsync)
@@ -147,9 +171,30 @@ public static class ChatServerApp
         }
 
         var model = options.LanguageModel.WithEnvironment();
-        var llm = new LanguageModelBrain(model);
+        var llm = new LanguageModelBrain(model, new FactGuard(knowledge));
         return model.FallbackToEmbedded ? new FallbackBrain(llm, embedded) : llm;
     }
+
+    private static RateLimiterOptions Limiter(PartitionedRateLimiter<HttpContext> limiter, string reason) => new()
+    {
+        GlobalLimiter = limiter,
+        RejectionStatusCode = StatusCodes.Status429TooManyRequests,
+        OnRejected = (ctx, _) =>
+        {
+            if (ChatRequestRecord.Of(ctx.HttpContext) is { } record)
+            {
+                record.Reason = reason;
+            }
+
+            if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+            {
+                ctx.HttpContext.Response.Headers.RetryAfter =
+                    ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            return ValueTask.CompletedTask;
+        },
+    };
 
     private static PartitionedRateLimiter<HttpContext> AddressLimiter(RateLimitOptions limits) =>
         PartitionedRateLimiter.Create<HttpContext, string>(ctx =>

@@ -53,6 +53,21 @@ public sealed class ChatServerOptions
     /// <summary>Bound on one whole request, reading the body through the last piece.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// Connections held at once; on Linux never more than half the file descriptors left after a reserve, as running
+    /// out of descriptors kills the process.
+    /// </summary>
+    public int MaxConnections { get; set; } = 4096;
+
+    /// <summary>Connections held that have not sent a byte yet; 0: a quarter of <see cref="MaxConnections"/>.</summary>
+    public int MaxSilentConnections { get; set; }
+
+    /// <summary>How long a connection may wait between requests, and a new one for its first byte.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a request's headers may take to arrive, from its first byte.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     public RateLimitOptions RateLimits { get; set; } = new();
 
     /// <summary>The development services served beside the chat endpoint.</summary>

@@ -15,10 +15,17 @@ public sealed class LanguageModelOptions
     /// <summary>Sent as the bearer token; never logged.</summary>
     public string? ApiKey { get; set; }
 
-    /// <summary>Bound on one upstream answer, from the request until its last token.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Bound on one upstream answer, from the request until its last token; what came by then is cut to its last
+    /// finished sentence, and nothing by then is a failure. Keep it well under the request time-out, so the embedded
+    /// brain still has time to answer instead.
+    /// </summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>When the upstream fails before its first token, answer with the embedded brain instead.</summary>
+    /// <summary>The longest reply relayed, in characters; a longer one is cut to its last finished sentence.</summary>
+    public int MaxReplyChars { get; set; } = 600;
+
+    /// <summary>When the model gives no answer it can stand behind, answer with the embedded brain instead.</summary>
     public bool FallbackToEmbedded { get; set; } = true;
 
     public int MaxOutputTokens { get; set; } = 200;
@@ -35,6 +42,7 @@ public sealed class LanguageModelOptions
             Timeout = Timeout,
             FallbackToEmbedded = FallbackToEmbedded,
             MaxOutputTokens = MaxOutputTokens,
+            MaxReplyChars = MaxReplyChars,
             Temperature = Temperature,
         };
     }
