@@ -70,7 +70,9 @@ public sealed partial class FactGuard
     ];
 
     // what comes before a title without a name: "那位先生", "老先生", "侦探先生"
-    private static readonly string[] ZhUnnamed = ["位", "个", "这", "那", "老", "该", "此", "某", "哪", "每", "侦探", "警探", "探长", "警官", "年轻"];
+    private static readonly string[] ZhUnnamed = ["位", "个", "这", "那", "老", "该", "此", "某", "哪", "每", "侦探", "警探", "探长", "警官", "年轻",
+        // a title after a verb or a preposition is someone already named ("陪夫人", "跟先生说")
+        "陪", "跟", "和", "同", "给", "对", "向", "找", "见", "问", "等", "请", "叫", "让", "替", "帮", "被", "把", "与", "的"];
 
     private readonly ConcurrentDictionary<(int Case, int Role), SuspectFacts> _facts = new();
     private readonly HashSet<string> _commonWords = new(StringComparer.Ordinal);
