@@ -19,6 +19,7 @@ public sealed class SSEStreamReader
     private readonly Decoder _decoder = new UTF8Encoding(false, false).GetDecoder();
     private readonly StringBuilder _pending = new();
     private char[] _chars = new char[2048];
+    private bool _afterCr;
 
     /// <summary>Text decoded but not yet closed by a blank line.</summary>
     public int PendingLength => _pending.Length;
@@ -56,6 +57,7 @@ public sealed class SSEStreamReader
     {
         _decoder.Reset();
         _pending.Clear();
+        _afterCr = false;
     }
 
     /// <summary>
@@ -103,7 +105,25 @@ public sealed class SSEStreamReader
         }
 
         int n = _decoder.GetChars(bytes, _chars, flush);
-        _pending.Append(_chars, 0, n);
+        // a line may end in CR LF or a lone CR as well as LF: every end becomes one LF as it arrives, so "\r\n\r\n"
+        // closes an event at once (the CR LF may be cut between two batches)
+        for (int i = 0; i < n; i++)
+        {
+            char c = _chars[i];
+            if (c == '\r')
+            {
+                _pending.Append(LineSplitChar);
+                _afterCr = true;
+                continue;
+            }
+
+            if (!(c == LineSplitChar && _afterCr))
+            {
+                _pending.Append(c);
+            }
+
+            _afterCr = false;
+        }
     }
 
     /// <summary>The index just past the last "\n\n" of the pending text, or -1.</summary>

@@ -29,6 +29,23 @@ public sealed class SSEStreamReaderTests
         Assert.Equal(0, reader.PendingLength);
     }
 
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    [InlineData("\n")]
+    public void Each_event_is_handed_on_when_its_blank_line_arrives_whatever_the_line_ends(string end)
+    {
+        var reader = new SSEStreamReader();
+        Assert.Equal(new[] { "one" }, reader.Feed(Encoding.UTF8.GetBytes("data: one" + end + end)));
+
+        // the last line end cut between two batches
+        var second = Encoding.UTF8.GetBytes("data: two" + end + end);
+        var items = reader.Feed(second.AsSpan(0, second.Length - 1)).Concat(reader.Feed(second.AsSpan(second.Length - 1))).ToList();
+
+        Assert.Equal(new[] { "two" }, items);
+        Assert.Equal(0, reader.PendingLength);
+    }
+
     [Fact]
     public void An_unterminated_last_event_waits_for_the_end_of_the_body()
     {
