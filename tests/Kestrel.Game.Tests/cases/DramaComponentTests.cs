@@ -104,7 +104,13 @@ public sealed class DramaComponentTests
         }
 
         Assert.False(scene.UI.HasPopup("RatePopup"));
-        scene.Scene.StepUntil(() => scene.UI.HasPopup("RatePopup"), "the rate popup opened");
+        // and not much later: by 0.55 s (the form opens the frame after its load)
+        for (int i = 0; i < 6 && !scene.UI.HasPopup("RatePopup"); i++)
+        {
+            scene.Scene.Step();
+        }
+
+        Assert.True(scene.UI.HasPopup("RatePopup"), "the rate popup opened by 0.55 s");
         Assert.Equal("10:None 20:Locked 30:" + (right ? "Passed" : "Failed"), Open(scene.Drama)); // nothing after the last
     }
 
