@@ -25,6 +25,7 @@ public sealed class KestrelGame : Game
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    private readonly Shell.FocusWatcher _focus = new(KestrelScene.ApplicationPause);
     private readonly DesktopOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private World? _world;
@@ -133,6 +134,7 @@ public sealed class KestrelGame : Game
         }
 
         _shell!.UpdateWindow(Window, _graphics.IsFullScreen);
+        _focus.Update(IsActive);
 
         _lastKeys = keys;
         if (EventSystem.Current is { } events)

@@ -161,6 +161,16 @@ public sealed class KestrelScene
     }
 
     /// <summary>The asset path of one language's translation table.</summary>
+    /// <summary>
+    /// The application went to the background (true) or came back (false): the ads' return rule and the analytics
+    /// back-ends hear it, as on a phone.
+    /// </summary>
+    public static void ApplicationPause(bool paused)
+    {
+        GameEntry.Ad?.OnApplicationPause(paused);
+        GameEntry.Analysis?.OnApplicationPause(paused);
+    }
+
     public static string TranslationAsset(string language) => "Assets/Project/Localization/" + language + ".txt";
 
     /// <summary>The translation tables the content build wrote, one per language, from the packaged assets.</summary>

@@ -226,4 +226,25 @@ public sealed class LaunchTests : IDisposable
         run.StepFrames(30);
         Assert.False(GameEntry.UI.HasPopup(NetworkErrorPopup.PopupName));
     }
+
+    [Fact]
+    public void Going_to_the_background_and_back_reaches_every_analytics_back_end()
+    {
+        using var run = new LaunchRun(_data.Path);
+        run.RunUntilMain();
+        var heard = new PauseRecorder();
+        GameEntry.Analysis.AddAnalysisManager(heard);
+
+        KestrelScene.ApplicationPause(true);
+        KestrelScene.ApplicationPause(false);
+
+        Assert.Equal(new[] { true, false }, heard.Pauses);
+    }
+
+    private sealed class PauseRecorder : Analysis.BaseAnalysisManager
+    {
+        public List<bool> Pauses { get; } = [];
+
+        public override void OnPauseChanged(bool pauseStatus) => Pauses.Add(pauseStatus);
+    }
 }
