@@ -27,9 +27,10 @@ public static class KillSoak
     /// <summary>
     /// Kills the game <paramref name="kills"/> times (random moments from a fixed seed), writes a line per run to
     /// <paramref name="output"/>. Each kill comes <paramref name="earliestMs"/> to <paramref name="latestMs"/> after
-    /// the start. Null when there is no game to run.
+    /// the start; without <paramref name="latestMs"/> the kills spread over the whole play, as long as one unkilled
+    /// play takes. Null when there is no game to run.
     /// </summary>
-    public static KillReport? Run(int kills, string? desktopDll, TextWriter output, int earliestMs = 300, int latestMs = 3800)
+    public static KillReport? Run(int kills, string? desktopDll, TextWriter output, int earliestMs = 300, int latestMs = 0)
     {
         string dll = desktopDll ?? Path.Combine(RepositoryRoot(), "src", "Kestrel.Desktop", "bin", "Release", "net10.0", "Kestrel.dll");
         if (!File.Exists(dll))
@@ -41,6 +42,22 @@ public static class KillSoak
         string work = Directory.CreateTempSubdirectory("kestrel-kills-").FullName;
         File.WriteAllText(Path.Combine(work, "play.txt"), Play);
         File.WriteAllText(Path.Combine(work, "check.txt"), Check);
+        if (latestMs <= 0)
+        {
+            // one play to its end, on a data folder of its own: how long the whole play lasts
+            var whole = Stopwatch.StartNew();
+            using (var play = Start(dll, Directory.CreateDirectory(Path.Combine(work, "whole")).FullName, Path.Combine(work, "play.txt")))
+            {
+                if (!play.WaitForExit(120_000))
+                {
+                    play.Kill(entireProcessTree: true);
+                }
+            }
+
+            latestMs = Math.Max(earliestMs + 500, (int)whole.ElapsedMilliseconds);
+            output.WriteLine($"a whole play takes {latestMs} ms: the kills spread from {earliestMs} ms to its end");
+        }
+
         var random = new Random(11);
         int round = 0, faults = 0, done = 0, kept = 0;
         string data = NewRound(work, ref round);
