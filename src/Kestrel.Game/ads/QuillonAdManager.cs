@@ -116,9 +116,12 @@ public sealed class QuillonAdManager : BaseAdManager
             var manager = adManager;
             if (handler is not null && manager is not null)
             {
-                MainThreadGate.Post(() => handler(ADS_TYPE_FULLSCREEN, string.Empty));
-                manager.interstitialAdDisplayCondition.InterstitialDisplayed();
-                manager.splashAdDisplayCondition.OtherAdsDisplayed();
+                MainThreadGate.Post(() =>
+                {
+                    handler(ADS_TYPE_FULLSCREEN, string.Empty);
+                    manager.interstitialAdDisplayCondition.InterstitialDisplayed();
+                    manager.splashAdDisplayCondition.OtherAdsDisplayed();
+                });
             }
 
             Tell(l => l.OnAdClosed(Info(ADS_TYPE_FULLSCREEN)));
@@ -142,10 +145,13 @@ public sealed class QuillonAdManager : BaseAdManager
             var manager = adManager;
             if (handler is not null && isReward && manager is not null)
             {
-                MainThreadGate.Post(() => handler(ADS_TYPE_REWARDED, string.Empty));
-                manager.interstitialAdDisplayCondition.RewardedVideoDisplayed(true);
-                manager.interstitialAdDisplayCondition.InterstitialDisplayed();
-                manager.splashAdDisplayCondition.OtherAdsDisplayed();
+                MainThreadGate.Post(() =>
+                {
+                    handler(ADS_TYPE_REWARDED, string.Empty);
+                    manager.interstitialAdDisplayCondition.RewardedVideoDisplayed(true);
+                    manager.interstitialAdDisplayCondition.InterstitialDisplayed();
+                    manager.splashAdDisplayCondition.OtherAdsDisplayed();
+                });
             }
 
             Tell(l => l.OnAdClosed(Info(ADS_TYPE_REWARDED)));

@@ -314,8 +314,12 @@ public sealed class TradPlusAdManager : BaseAdManager
         ParseAdInfo(adInfoText, info, revenueOnly: true);
         MainThreadGate.Post(() => GetCurrentCallBackAction()?.Invoke());
         adListener?.OnAdClosed(info);
-        interstitialAdDisplayCondition.RewardedVideoDisplayed(true);
-        interstitialAdDisplayCondition.InterstitialDisplayed();
+        // the display rules are read on the main thread: their times are written there too
+        MainThreadGate.Post(() =>
+        {
+            interstitialAdDisplayCondition.RewardedVideoDisplayed(true);
+            interstitialAdDisplayCondition.InterstitialDisplayed();
+        });
     }
 
     private void OnRewardedVideoAllLoaded(bool success, string adUnitId)
@@ -343,7 +347,7 @@ public sealed class TradPlusAdManager : BaseAdManager
             }
         });
         adListener?.OnAdClosed(info);
-        interstitialAdDisplayCondition.InterstitialDisplayed();
+        MainThreadGate.Post(interstitialAdDisplayCondition.InterstitialDisplayed);
     }
 
     private void OnInterstitialAllLoaded(bool success, string adUnitId)

@@ -82,6 +82,8 @@ public sealed class OtherAdManagerTests
             javaThread.Start();
             javaThread.Join();
             Assert.Equal(0, rewards);
+            // the display rules change on the main thread, where they are read, not on the Java one
+            Assert.Equal(InterstitialAdConditionState.FirstInterstitialTooEarly, manager.InterstitialAdDisplayCondition.GetCurrentConditionState());
             scene.Advance(0.1);
             Assert.Equal(10, rewards);
             Assert.Equal(InterstitialAdConditionState.RewardedVideoWasPlayedRecently, manager.InterstitialAdDisplayCondition.GetCurrentConditionState());
