@@ -56,6 +56,8 @@ public sealed class GameLauncher : IAsyncDisposable
             DataFolder.Override(options.DataDir);
         }
 
+        using var log = StartLogFile();
+
         if (options.Gallery && !options.Headless)
         {
             SceneSettings.Current = SceneSettings.Load(commandLine: options.SceneOverrides);
@@ -104,6 +106,28 @@ public sealed class GameLauncher : IAsyncDisposable
         {
             launcher.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>
+    /// Starts the log file in the data folder, which gets every line whatever the developer-console setting; null
+    /// when the folder cannot take it (the game runs on without a file).
+    /// </summary>
+    public static FileLogSink? StartLogFile()
+    {
+        FileLogSink sink;
+        try
+        {
+            sink = FileLogSink.InDataFolder([Environment.GetEnvironmentVariable(Kestrel.ChatServer.Hosting.LanguageModelOptions.ApiKeyVariable)]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"No log file: {e.Message}");
+            return null;
+        }
+
+        Debug.AddLastingSink(sink);
+        Debug.Log($"Kestrel {Application.Version} starts; data folder {DataFolder.Path}");
+        return sink;
     }
 
     public static async Task<GameLauncher> StartAsync(DesktopOptions options)

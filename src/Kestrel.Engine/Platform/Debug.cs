@@ -2,12 +2,14 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// The engine's log output. <see cref="Enabled"/> is the switch the game turns on only with its developer console;
-/// while it is off nothing reaches the sinks, but warnings and errors are still counted. Safe to call from any thread.
+/// while it is off nothing reaches the ordinary sinks, but warnings and errors are still counted and the lasting
+/// sinks (the log file) still get every line. Safe to call from any thread.
 /// </summary>
 public static class Debug
 {
     private static readonly object s_SinkLock = new();
     private static volatile ILogSink[] s_Sinks = [new ConsoleLogSink()];
+    private static volatile ILogSink[] s_LastingSinks = [];
     private static volatile bool s_Enabled = true;
     private static int s_WarningCount;
     private static int s_ErrorCount;
@@ -42,18 +44,20 @@ public static class Debug
                 break;
         }
 
-        if (!s_Enabled)
-        {
-            return;
-        }
-
-        var sinks = s_Sinks;
-        if (sinks.Length == 0)
+        var sinks = s_Enabled ? s_Sinks : [];
+        var lasting = s_LastingSinks;
+        if (sinks.Length == 0 && lasting.Length == 0)
         {
             return;
         }
 
         var entry = new LogEntry(level, message?.ToString() ?? "Null", DateTime.UtcNow);
+        WriteTo(sinks, in entry);
+        WriteTo(lasting, in entry);
+    }
+
+    private static void WriteTo(ILogSink[] sinks, in LogEntry entry)
+    {
         for (int i = 0; i < sinks.Length; i++)
         {
             try
@@ -64,6 +68,36 @@ public static class Debug
             {
                 // a failing sink must not take the caller down with it; the other sinks still get the message
             }
+        }
+    }
+
+    /// <summary>Adds a sink that gets every line whatever <see cref="Enabled"/> says (the log file in the data folder).</summary>
+    public static void AddLastingSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (s_SinkLock)
+        {
+            if (Array.IndexOf(s_LastingSinks, sink) < 0)
+            {
+                s_LastingSinks = [.. s_LastingSinks, sink];
+            }
+        }
+    }
+
+    public static bool RemoveLastingSink(ILogSink sink)
+    {
+        lock (s_SinkLock)
+        {
+            int index = Array.IndexOf(s_LastingSinks, sink);
+            if (index < 0)
+            {
+                return false;
+            }
+
+            var list = new List<ILogSink>(s_LastingSinks);
+            list.RemoveAt(index);
+            s_LastingSinks = list.ToArray();
+            return true;
         }
     }
 

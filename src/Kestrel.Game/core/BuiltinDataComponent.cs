@@ -50,7 +50,11 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         m_BuildInfoTextAsset ??= BuiltinResources.Load(BuildInfoResourceName);
     }
 
-    /// <summary>Parses the build information when there is some; missing or empty text leaves it as it was.</summary>
+    /// <summary>
+    /// Parses the build information when there is some; missing or empty text leaves it as it was. The game version
+    /// and internal version are the ones this build was made with when it carries them (they are set when building),
+    /// so the forced update compares the build that really runs.
+    /// </summary>
     public void InitBuildInfo()
     {
         if (m_BuildInfoTextAsset is null || string.IsNullOrWhiteSpace(m_BuildInfoTextAsset.Text))
@@ -66,6 +70,25 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         {
             // only the updatable resource route needs it; the launch goes on without
             KestrelLogger.LogError($"The build information cannot be read: {e.Message}");
+        }
+
+        if (m_BuildInfo is not null)
+        {
+            StampBuildVersions(m_BuildInfo, BuiltVersions.GameVersion, BuiltVersions.InternalGameVersion);
+        }
+    }
+
+    /// <summary>Puts the versions a build was made with into its build information; a missing one leaves the file's.</summary>
+    internal static void StampBuildVersions(BuildInfo info, string? gameVersion, int internalGameVersion)
+    {
+        if (!string.IsNullOrEmpty(gameVersion))
+        {
+            info.GameVersion = gameVersion;
+        }
+
+        if (internalGameVersion > 0)
+        {
+            info.InternalGameVersion = internalGameVersion;
         }
     }
 

@@ -76,6 +76,36 @@ public sealed class BuiltinDataComponentTests
         var info = scene.BuiltinData.BuildInfo!;
         Assert.Equal("https://store.example/kestrel", info.AndroidAppUrl);
         Assert.Null(info.CheckVersionUrl);
-        Assert.Equal(0, info.InternalGameVersion);
+    }
+
+    [Fact]
+    public void The_versions_the_build_was_made_with_win_over_the_file_and_decide_the_forced_update()
+    {
+        // the test build is made with the defaults of the build properties
+        Assert.Equal("1.0.0", BuiltVersions.GameVersion);
+        Assert.Equal(1, BuiltVersions.InternalGameVersion);
+        using var scene = new GameScene().Started();
+        scene.BuiltinData.BuildInfoTextAsset = new TextAsset("BuildInfo", """{"GameVersion":"0.1.0","InternalGameVersion":0}"""u8.ToArray());
+
+        scene.BuiltinData.InitBuildInfo();
+
+        var info = scene.BuiltinData.BuildInfo!;
+        Assert.Equal(("1.0.0", 1), (info.GameVersion, info.InternalGameVersion));
+        Assert.False(Kestrel.Procedure.ProcedureCheckVersion.TargetsBuild(new Kestrel.Definition.VersionInfo { ForceUpdateGame = true, LatestGameVersion = "1.0.0" }, info));
+        Assert.True(Kestrel.Procedure.ProcedureCheckVersion.TargetsBuild(new Kestrel.Definition.VersionInfo { ForceUpdateGame = true, LatestGameVersion = "1.0.1" }, info));
+    }
+
+    [Theory]
+    [InlineData("2.3.0", 23, "2.3.0", 23)]
+    [InlineData(null, 0, "1.5.0", 7)]
+    [InlineData("", 0, "1.5.0", 7)]
+    [InlineData("2.0.0", 0, "2.0.0", 7)]
+    public void A_build_without_a_version_keeps_the_files(string? built, int builtInternal, string expected, int expectedInternal)
+    {
+        var info = new Kestrel.Definition.BuildInfo { GameVersion = "1.5.0", InternalGameVersion = 7 };
+
+        BuiltinDataComponent.StampBuildVersions(info, built, builtInternal);
+
+        Assert.Equal((expected, expectedInternal), (info.GameVersion, info.InternalGameVersion));
     }
 }

@@ -61,25 +61,55 @@ public sealed class CommonPageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://store.example/kestrel", "https://store.example/kestrel")]
-    [InlineData("", null)]
-    public void The_force_update_popup_made_from_its_template_opens_the_store_or_quits(string storeUrl, string? opened)
+    [InlineData(RuntimePlatform.WindowsPlayer, "", "https://dl.example/win", "https://dl.example/win")]
+    [InlineData(RuntimePlatform.OSXPlayer, "", "https://dl.example/mac", "https://dl.example/mac")]
+    [InlineData(RuntimePlatform.Android, "", "https://store.example/kestrel", "https://store.example/kestrel")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "https://kestrel.example/download", "https://dl.example/win", "https://kestrel.example/download")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "https://kestrel.example/download", "https://dl.example/win", "https://kestrel.example/download")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "", "https://dl.example/win", null)]
+    [InlineData(RuntimePlatform.WindowsPlayer, "", "", null)]
+    [InlineData(RuntimePlatform.WindowsPlayer, "", "file:///etc/passwd", null)]
+    public void The_force_update_popup_opens_the_download_page_or_says_where_to_get_the_build_and_quits(
+        RuntimePlatform platform, string setting, string buildUrl, string? opened)
     {
-        var builtin = _scene.Gallery.Root.GetComponent<BuiltinDataComponent>()!;
-        builtin.BuildInfoTextAsset = new TextAsset("BuildInfo", Encoding.UTF8.GetBytes($"{{\"AndroidAppUrl\":\"{storeUrl}\"}}"));
-        builtin.InitBuildInfo();
-        var urls = new List<string>();
-        Application.UrlOpener = urls.Add;
+        var before = Kestrel.Framework.SceneSettings.Current;
+        try
+        {
+            Kestrel.Framework.SceneSettings.Current = Kestrel.Framework.SceneSettings.Load(commandLine: [$"Resource.DownloadUrl={setting}"]);
+            Application.PlatformOverride = platform;
+            // the built tables, so the explanation is the real text and not its key
+            Kestrel.Hosting.KestrelScene.LoadTranslations(Path.Combine(AppContext.BaseDirectory, "assets"));
+            Kestrel.Localization.LocalizationService.SetLanguage(Kestrel.Localization.LocalizationService.English);
+            var builtin = _scene.Gallery.Root.GetComponent<BuiltinDataComponent>()!;
+            // every platform's entry names the same address, so only the platform's own is read
+            builtin.BuildInfoTextAsset = new TextAsset("BuildInfo", Encoding.UTF8.GetBytes(platform switch
+            {
+                RuntimePlatform.OSXPlayer => $"{{\"MacOSAppUrl\":\"{buildUrl}\"}}",
+                RuntimePlatform.Android => $"{{\"AndroidAppUrl\":\"{buildUrl}\"}}",
+                _ => $"{{\"WindowsAppUrl\":\"{buildUrl}\"}}",
+            }));
+            builtin.InitBuildInfo();
+            var urls = new List<string>();
+            Application.UrlOpener = urls.Add;
 
-        var popup = GameObject.Instantiate(ForceUpdatePopupTemplate.Template, _scene.UI.InstanceRoot).GetComponent<ForceUpdatePopup>()!;
-        _scene.Run(0.4);
-        _scene.Tap(popup.btnAccept!.GameObject.RectTransform!);
-        Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, urls);
-        Assert.True(popup.GameObject.IsAlive, "the popup stays after opening the store");
-        Assert.False(Application.IsQuitRequested);
+            var popup = GameObject.Instantiate(ForceUpdatePopupTemplate.Template, _scene.UI.InstanceRoot).GetComponent<ForceUpdatePopup>()!;
+            _scene.Run(0.4);
+            string message = popup.txtContent!.Content;
+            _scene.Tap(popup.btnAccept!.GameObject.RectTransform!);
+            Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, urls);
+            string explanation = Kestrel.Localization.LocalizationService.GetTranslation(ForceUpdatePopup.NoPageKey);
+            Assert.StartsWith("This build has no download page.", explanation, StringComparison.Ordinal);
+            Assert.Equal(opened is null ? explanation : message, popup.txtContent.Content);
+            Assert.True(popup.GameObject.IsAlive, "the popup stays: this build cannot go on");
+            Assert.False(Application.IsQuitRequested);
 
-        _scene.Tap(popup.btnCancel!.GameObject.RectTransform!);
-        Assert.True(Application.IsQuitRequested);
+            _scene.Tap(popup.btnCancel!.GameObject.RectTransform!);
+            Assert.True(Application.IsQuitRequested);
+        }
+        finally
+        {
+            Kestrel.Framework.SceneSettings.Current = before;
+        }
     }
 
     [Fact]

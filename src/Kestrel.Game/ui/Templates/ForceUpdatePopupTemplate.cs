@@ -29,6 +29,7 @@ public static class ForceUpdatePopupTemplate
         var body = TemplateKit.LabelIn(panel, "Content", ContentKey, Theme.Body, Theme.TextSecondary);
         body.RectTransform.OffsetMin = new Vector2(56f, 250f);
         body.RectTransform.OffsetMax = new Vector2(-56f, -180f);
+        popup.txtContent = body;
 
         popup.btnAccept = TemplateKit.PillButton(panel, "Accept", AcceptKey, true, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 176f));
         popup.btnCancel = TemplateKit.PillButton(panel, "Cancel", CancelKey, false, new Vector2(0.5f, 0f), new Vector2(520f, 96f), new Vector2(0f, 64f));
