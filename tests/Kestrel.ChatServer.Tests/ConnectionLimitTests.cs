@@ -65,6 +65,8 @@ public sealed class ConnectionLimitTests
             kept.Add(s);
         }
 
+        // the transport counts them too, so the hard bound on sockets is in force: three held, one for the waiting accept
+        Assert.Equal(4, ((BoundedListenerFactory)host.Services.GetService(typeof(BoundedListenerFactory))!).Held);
         using var client = new TestChatClient(host.Host);
         Assert.Equal(ClaraAlibi, (await client.AskAsync(7, 1, "Where were you that night?")).Text);
         Assert.True(await ClosedWithinAsync(kept[0], TimeSpan.FromSeconds(1)), "the one idle longest made room");

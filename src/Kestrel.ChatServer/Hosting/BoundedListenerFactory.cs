@@ -17,7 +17,7 @@ internal sealed class BoundedListenerFactory(IConnectionListenerFactory inner, i
 
     public int Slots { get; } = slots;
 
-    /// <summary>Sockets held now.</summary>
+    /// <summary>Slots taken now: the sockets held, and one for each accept that is waiting.</summary>
     public int Held => Slots - _slots.CurrentCount;
 
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>

@@ -53,18 +53,6 @@ internal sealed class ConnectionGuard
     /// <summary>Silent connections held from one address: an eighth of <see cref="MaxSilent"/>, at least 4.</summary>
     public int MaxSilentPerAddress { get; }
 
-    /// <summary>Connections held now: (all, silent, idle between requests).</summary>
-    public (int Open, int Silent, int Idle) Held
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return (_open, _silent.Count, _idle.Count);
-            }
-        }
-    }
-
     /// <summary>Connections dropped to make room, or for staying silent past the first-byte time-out.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
