@@ -104,6 +104,8 @@ public static class ChatScreenHarness
                 Thread.Sleep(16);
             }
 
+            // every screen left behind by the navigation above would still be drawn under the chat
+            Console.WriteLine($"screens open while typing: {GameEntry.UI.GetUIGroup("Default")!.UIFormCount}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"200 stored messages: the chat screen opened in {openMs:0.0} ms ({frames} frames); scrolling, longest frame {longest:0.00} ms (first scroll of the run {firstPass:0.00} ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -1,4 +1,6 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.UI;
 
@@ -7,7 +9,8 @@ namespace Kestrel.Desktop.Fonts;
 /// <summary>
 /// The fonts text is drawn with (the Latin family first, the CJK font as fallback for what it lacks), and the glyph
 /// sizes layout measures with. Advances are taken once per character at a reference size and scaled, as the
-/// rasteriser does not hint.
+/// rasteriser does not hint. Each file is read and parsed once however many styles draw from it: the CJK fallback,
+/// several megabytes, serves regular and bold alike.
 /// </summary>
 public sealed class FontSet : IGlyphMetrics
 {
@@ -21,16 +24,24 @@ public sealed class FontSet : IGlyphMetrics
     private readonly float _boldLineHeight;
 
     public FontSet(FontFiles files)
+        : this(files, new StbTrueTypeSharpLoader(default))
+    {
+    }
+
+    /// <param name="parser">What turns a file's bytes into a font; each distinct file reaches it once.</param>
+    internal FontSet(FontFiles files, IFontLoader parser)
     {
         ArgumentNullException.ThrowIfNull(files);
+        ArgumentNullException.ThrowIfNull(parser);
         if (files.Latin is null && files.Cjk is null)
         {
             throw new InvalidOperationException("No font was found to draw text with; install a sans-serif font (DejaVu Sans) or name one in the settings.");
         }
 
         Files = files;
-        _regular = Create(files.Latin, files.Cjk);
-        _bold = files.LatinBold is null ? _regular : Create(files.LatinBold, files.Cjk);
+        var shared = new SharedFonts(parser);
+        _regular = shared.Create(files.Latin, files.Cjk);
+        _bold = files.LatinBold is null ? _regular : shared.Create(files.LatinBold, files.Cjk);
         _lineHeight = _regular.GetFont(ReferenceSize).LineHeight / ReferenceSize;
         _boldLineHeight = _bold.GetFont(ReferenceSize).LineHeight / ReferenceSize;
     }
@@ -102,19 +113,77 @@ public sealed class FontSet : IGlyphMetrics
 
     private static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 
-    private static FontSystem Create(string? main, string? fallback)
+    /// <summary>The font systems of one set, sharing each file's bytes and parsed font.</summary>
+    private sealed class SharedFonts(IFontLoader parser) : IFontLoader
     {
-        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
-        if (main is not null)
+        private readonly Dictionary<string, byte[]> _bytes = new(StringComparer.Ordinal);
+        private readonly Dictionary<byte[], SharedSource> _sources = new(ReferenceEqualityComparer.Instance);
+
+        public FontSystem Create(string? main, string? fallback)
         {
-            system.AddFont(ReadFont(main));
+            var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, FontLoader = this });
+            if (main is not null)
+            {
+                system.AddFont(Read(main));
+            }
+
+            if (fallback is not null && !string.Equals(fallback, main, StringComparison.Ordinal))
+            {
+                system.AddFont(Read(fallback));
+            }
+
+            return system;
         }
 
-        if (fallback is not null && !string.Equals(fallback, main, StringComparison.Ordinal))
+        public IFontSource Load(byte[] data)
         {
-            system.AddFont(ReadFont(fallback));
+            if (!_sources.TryGetValue(data, out var source))
+            {
+                source = new SharedSource(parser.Load(data));
+                _sources.Add(data, source);
+            }
+
+            source.Users++;
+            return source;
         }
 
-        return system;
+        private byte[] Read(string path)
+        {
+            if (!_bytes.TryGetValue(path, out var bytes))
+            {
+                bytes = ReadFont(path);
+                _bytes.Add(path, bytes);
+            }
+
+            return bytes;
+        }
+    }
+
+    /// <summary>A parsed font used by several font systems; freed when the last of them lets it go.</summary>
+    private sealed class SharedSource(IFontSource inner) : IFontSource
+    {
+        public int Users { get; set; }
+
+        public int? GetGlyphId(int codepoint) => inner.GetGlyphId(codepoint);
+
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
+            => inner.GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
+
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
+            => inner.GetGlyphMetrics(glyphId, fontSize, out advance, out x0, out y0, out x1, out y1);
+
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
+            => inner.RasterizeGlyphBitmap(glyphId, fontSize, buffer, startIndex, outWidth, outHeight, outStride);
+
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
+            => inner.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize);
+
+        public void Dispose()
+        {
+            if (Users > 0 && --Users == 0)
+            {
+                inner.Dispose();
+            }
+        }
     }
 }

@@ -123,4 +123,32 @@ public sealed class GamePlayProcedureTests : IDisposable
         Assert.Contains(AssetUtil.GetUIFormAsset("Main/DramaAnswerView"), open); // left alone
         Assert.DoesNotContain(AssetUtil.GetUIFormAsset("Main/DramaDetailView"), open); // the detail's own screen closed
     }
+
+    [Fact]
+    public void Leaving_before_a_screen_first_opens_cancels_it_so_only_the_next_screen_is_open()
+    {
+        // the detail's template has never loaded, so its open completes only in a later frame
+        var main = Current<ProcedureMain>();
+        main.SelectDrama(1);
+        var detail = Assert.IsType<ProcedureDramaDetail>(_procedures.CurrentProcedure);
+        Assert.True(_scene.UI.IsLoadingUIForm(AssetUtil.GetUIFormAsset("Main/DramaDetailView")));
+        detail.Back(); // before a single frame has passed
+        Current<ProcedureMain>();
+        Assert.Same(main, OpenScreen().Record);
+        Settle();
+        Assert.Same(main, OpenScreen().Record); // nothing opened late underneath or on top
+
+        // and it still opens normally the next time
+        main.SelectDrama(1);
+        var detailAgain = Current<ProcedureDramaDetail>();
+        Assert.IsType<DramaDetailViewVo>(OpenScreen().Record);
+
+        // a closed instance reopens at once, but its open is reported only in a later frame: a quick back then
+        // must close it too
+        detailAgain.Back();
+        Current<ProcedureMain>().SelectDrama(1);
+        Assert.IsType<ProcedureDramaDetail>(_procedures.CurrentProcedure).Back();
+        Current<ProcedureMain>();
+        Assert.Same(main, OpenScreen().Record);
+    }
 }

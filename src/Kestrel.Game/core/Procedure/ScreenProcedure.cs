@@ -10,11 +10,16 @@ namespace Kestrel.Procedure;
 
 /// <summary>
 /// A game-play step that shows exactly one screen while it is current: opens it on enter with its view record,
-/// keeps it when the form manager reports it open, and closes it at once on leave.
+/// keeps it when the form manager reports it open, and closes it at once on leave. A screen's first open
+/// completes in a later frame, so leaving before then cancels the load by its serial id; otherwise it would
+/// open afterwards under every screen that follows.
 /// </summary>
 public abstract class ScreenProcedure : ProcedureBase
 {
     protected ProcedureOwner? _procedureOwner;
+
+    // the serial of the open asked for on enter; null when the form manager refused it (already open or loading)
+    private int? _serialId;
 
     /// <summary>The screen's asset name, e.g. "Main/MainView".</summary>
     protected abstract string ScreenAsset { get; }
@@ -33,24 +38,37 @@ public abstract class ScreenProcedure : ProcedureBase
         base.OnEnter(procedureOwner);
         _procedureOwner = procedureOwner;
         GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
-        GameEntry.UI.OpenUI(ScreenAsset, "Default", false, false, CreateViewRecord(procedureOwner));
+        _serialId = GameEntry.UI.OpenUI(ScreenAsset, "Default", false, false, CreateViewRecord(procedureOwner));
     }
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
     {
         base.OnLeave(procedureOwner, isShutdown);
         GameEntry.Event.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
-        if (Screen is not null && !isShutdown)
+        int? serialId = _serialId;
+        _serialId = null;
+        if (isShutdown)
+        {
+            return;
+        }
+
+        if (Screen is not null)
         {
             Screen.Close(true);
             Screen = null;
+        }
+        else if (serialId is int id)
+        {
+            // still loading: cancelled, so it never opens; or open without having been reported: closed
+            GameEntry.UI.CloseUIForm(id);
         }
     }
 
     private void OnOpenUIFormSuccess(object? sender, GameEventArgs e)
     {
         var args = (OpenUIFormSuccessEventArgs)e;
-        if (IsOwnRecord(args.UserData) && args.UIForm?.Logic is BaseView view)
+        bool own = _serialId is int id ? args.UIForm?.SerialId == id : IsOwnRecord(args.UserData);
+        if (own && args.UIForm?.Logic is BaseView view)
         {
             Screen = view;
         }
