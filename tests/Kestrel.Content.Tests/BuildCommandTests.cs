@@ -33,7 +33,7 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData("cases/case01.yaml", "Secret? I've got nothing to hide.", "Fine, I did it.", "suspect 2 topic 'secret': names the culprit as guilty or confesses")]
     [InlineData("cases/case01.yaml", "    triggers:", "    trigers:", "trigers")]
     [InlineData("ui.yaml", "{en: \"Copied\", zh: \"已复制\"}", "{en: \"Copied\"}", "key 'UI/Chat/Copied': text lacks its zh text")]
-    [InlineData("ui.yaml", "还可以向{1}提问{0}次", "还可以提问{0}次", "key 'UI/Chat/ChatTips' (zh) lacks the argument {1}")]
+    [InlineData("ui.yaml", "还可以向{1}提问{0}次", "还可以提问{0}次", "key 'UI/Chat/ChatTips/One' (zh) lacks the argument {1}")]
     [InlineData("ui.yaml", "\"UI/VideoLoading\":", "\"UI/Video\":", "the key 'UI/VideoLoading' that the screens use has no translation")]
     public void Broken_content_is_reported_and_nothing_is_written(string file, string from, string to, string expected)
     {

@@ -47,7 +47,7 @@ public sealed class BuiltOutputTests(BuiltContentFixture built) : IClassFixture<
             Assert.True(english.ContainsKey(key) && chinese.ContainsKey(key), $"{key} is not translated");
         }
 
-        Assert.Contains("{1}", chinese[Definition.Constant.I18N.ChatTips]);
+        Assert.Contains("{1}", chinese[Definition.Constant.I18N.ChatTipsOther]);
     }
 
     [Fact]

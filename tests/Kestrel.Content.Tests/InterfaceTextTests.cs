@@ -22,8 +22,11 @@ public sealed partial class InterfaceTextTests
             .SelectMany(f => KeyLiteral().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
             .ToHashSet(StringComparer.Ordinal);
 
-        var untranslated = named.Where(k => !translated.ContainsKey(k)).Order(StringComparer.Ordinal).ToList();
-        var unused = translated.Keys.Where(k => k.StartsWith("UI/", StringComparison.Ordinal) && !named.Contains(k)).ToList();
+        // a counted text is named by its base key and translated as its two forms
+        bool Counted(string k) => translated.ContainsKey(k + "/One") && translated.ContainsKey(k + "/Other");
+        string Base(string k) => k.EndsWith("/One", StringComparison.Ordinal) ? k[..^4] : k.EndsWith("/Other", StringComparison.Ordinal) ? k[..^6] : k;
+        var untranslated = named.Where(k => !translated.ContainsKey(k) && !Counted(k)).Order(StringComparer.Ordinal).ToList();
+        var unused = translated.Keys.Where(k => k.StartsWith("UI/", StringComparison.Ordinal) && !named.Contains(k) && !named.Contains(Base(k))).ToList();
         var halfDone = translated.Where(t => !t.Value.IsComplete).Select(t => t.Key).ToList();
         Assert.True(untranslated.Count == 0, "named by the game but not in ui.yaml: " + string.Join(", ", untranslated));
         Assert.True(unused.Count == 0, "in ui.yaml but named nowhere in the game: " + string.Join(", ", unused));

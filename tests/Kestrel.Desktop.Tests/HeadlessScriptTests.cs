@@ -74,4 +74,48 @@ public sealed class HeadlessScriptTests : IDisposable
         Assert.Equal(1, code);
         Assert.Equal("script failed at line 3: tap Nowhere/Button: no active object at Nowhere/Button", error.ToString().Trim());
     }
+
+    [Fact]
+    public void The_wheel_over_the_story_scrolls_it_to_its_last_line_and_the_more_hint_goes()
+    {
+        SceneSettings.Current = SceneSettings.Load(SceneSettings.DefaultFilePath, new[] { "Ad.Simulation.InitLatencySeconds=0" });
+        using var world = new World();
+        var scene = KestrelScene.Build(world, Path.Combine(AppContext.BaseDirectory, "assets"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        const string script = """
+            wait-procedure ProcedureMain
+            call ProcedureMain.SelectDrama 1
+            wait-procedure ProcedureDramaDetail
+            wait 0.5
+            print-labels
+            scroll DramaDetailView/Paper/Viewport 400
+            wait 0.2
+            print-labels
+            scroll DramaDetailView/Paper/Viewport 100000
+            wait 0.2
+            print-labels
+            quit
+            """;
+        int code = HeadlessHost.Run(scene, script, output, error, TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, error.ToString());
+
+        // one box per print-labels run in which the label is visible
+        var story = Boxes(output.ToString(), "DramaDetailView/Paper/Viewport/Content/TxtContent");
+        var hint = Boxes(output.ToString(), "DramaDetailView/Paper/Indicator/Arrow");
+        Assert.Equal(3, story.Count);
+        Assert.Equal(story[0].Y - 400, story[1].Y, 1); // the wheel over the text moved it by what was asked
+        Assert.Equal(2, hint.Count); // shown at the first opening and after the first turn, gone at the end
+        float paperBottom = hint[0].Y + hint[0].H;
+        Assert.True(story[2].Y + story[2].H <= paperBottom, $"the last line stays below the paper's edge: {story[2]}");
+        Assert.True(story[2].Y + story[2].H > hint[0].Y, "scrolled to the end, the last line sits at the bottom of the paper");
+    }
+
+    private static List<(float X, float Y, float W, float H)> Boxes(string printed, string path)
+        => printed.Split('\n')
+            .Select(l => l.Split('\t'))
+            .Where(f => f.Length >= 3 && f[0] == path)
+            .Select(f => f[1].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
+            .Select(v => (v[0], v[1], v[2], v[3]))
+            .ToList();
 }

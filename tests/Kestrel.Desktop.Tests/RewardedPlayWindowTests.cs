@@ -101,7 +101,7 @@ public sealed class RewardedPlayWindowTests
             wait-text X
             screenshot 02-video-finished
             tap-text X
-            wait-text 1 questions left for Jonah Reed
+            wait-text 1 question left for Jonah Reed
             tap-text Ask a question
             wait-real 0.3
             screenshot 03-one-more

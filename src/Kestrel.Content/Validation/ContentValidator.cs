@@ -32,7 +32,8 @@ public static partial class ContentValidator
     /// <summary>Every chat tip and the arguments each must carry in both languages.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> FormatArguments = new Dictionary<string, string[]>
     {
-        [Constant.I18N.ChatTips] = ["{0}", "{1}"],
+        [Constant.I18N.ChatTipsOne] = ["{0}", "{1}"],
+        [Constant.I18N.ChatTipsOther] = ["{0}", "{1}"],
         [Constant.I18N.ResolvedChatTips] = ["{0}"],
     };
 

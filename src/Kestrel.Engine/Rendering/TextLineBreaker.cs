@@ -59,6 +59,7 @@ public static class TextLineBreaker
         int keptEnd = from;
         int restStart = from; // where the next line starts then
         float restWidth = 0f;
+        char prev = ' '; // the character before, as far as breaking goes; a paragraph starts as after a space
 
         for (int i = from; i < to; i++)
         {
@@ -78,11 +79,12 @@ public static class TextLineBreaker
                 keptEnd = inkEnd;
                 restStart = i + 1;
                 restWidth = 0f;
+                prev = c;
                 continue;
             }
 
-            bool wide = ApproximateTextMeasurer.IsWide(c);
-            if (wide && inkWidth > 0f)
+            // CJK text breaks between any two characters, except where its punctuation forbids it
+            if (inkWidth > 0f && prev != ' ' && (ApproximateTextMeasurer.IsWide(c) || ApproximateTextMeasurer.IsWide(prev)) && LineBreakRules.CanBreakBetween(prev, c))
             {
                 canBreak = true;
                 keptWidth = inkWidth;
@@ -121,14 +123,7 @@ public static class TextLineBreaker
             inkWidth = lineWidth;
             inkEnd = i + 1;
             restWidth += w;
-            if (wide)
-            {
-                canBreak = true;
-                keptWidth = inkWidth;
-                keptEnd = inkEnd;
-                restStart = i + 1;
-                restWidth = 0f;
-            }
+            prev = c;
         }
 
         // trailing spaces count at the end of a paragraph unless they would run past the wrap width

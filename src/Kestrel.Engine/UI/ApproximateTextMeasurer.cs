@@ -58,6 +58,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         bool canBreak = false;
         float keptWidth = 0f; // what stays on the line when breaking at the last opportunity
         float restWidth = 0f; // what moves to the next line then
+        char prev = ' '; // the character before, as far as breaking goes; a paragraph starts as after a space
 
         for (int i = 0; i < text.Length; i++)
         {
@@ -75,11 +76,12 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
                 canBreak = true;
                 keptWidth = inkWidth;
                 restWidth = 0f;
+                prev = c;
                 continue;
             }
 
-            bool wide = IsWide(c);
-            if (wide && inkWidth > 0f)
+            // the same rule as the line breaker's: CJK breaks between characters unless its punctuation forbids it
+            if (inkWidth > 0f && prev != ' ' && (IsWide(c) || IsWide(prev)) && LineBreakRules.CanBreakBetween(prev, c))
             {
                 canBreak = true;
                 keptWidth = inkWidth;
@@ -112,12 +114,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
             lineWidth += w;
             inkWidth = lineWidth;
             restWidth += w;
-            if (wide)
-            {
-                canBreak = true;
-                keptWidth = inkWidth;
-                restWidth = 0f;
-            }
+            prev = c;
         }
 
         // trailing spaces count at the end of a paragraph unless they would run past the wrap width

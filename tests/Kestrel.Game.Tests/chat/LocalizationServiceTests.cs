@@ -68,5 +68,34 @@ public sealed class LocalizationServiceTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("English", 0, "0 questions left for Ann", "questions left")]
+    [InlineData("English", 1, "1 question left for Ann", "question left")]
+    [InlineData("English", 2, "2 questions left for Ann", "questions left")]
+    [InlineData("English", 11, "11 questions left for Ann", "questions left")]
+    [InlineData("Chinese", 1, "还可以向Ann提问1次", "剩余提问")]
+    [InlineData("Chinese", 2, "还可以向Ann提问2次", "剩余提问")]
+    public void Counted_texts_of_the_built_tables_take_the_form_for_their_count(string language, int count, string tip, string caption)
+    {
+        LocalizationService.LoadTable(language, File.ReadAllText(BuiltTable(language + ".txt")));
+        LocalizationService.SetLanguage(language);
+        string text = LocalizationService.GetPlural(Kestrel.UI.Screens.DramaChatView.ChatTipsKey, count);
+        Assert.Equal(tip, string.Format(System.Globalization.CultureInfo.InvariantCulture, text, count, "Ann"));
+        Assert.Equal(caption, LocalizationService.GetPlural(Kestrel.UI.Screens.InterrogatedRoleItem.ChatCountKey, count));
+    }
+
+    // the tables the content build wrote into the game's assets
+    private static string BuiltTable(string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        return Path.Combine(dir.FullName, "assets", "Assets", "Project", "Localization", name);
+    }
+
     private static string Table(string name) => Path.Combine(AppContext.BaseDirectory, "chat", "Localization", name);
 }

@@ -90,6 +90,19 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         set => SetNormalizedPosition(value, 1);
     }
 
+    /// <summary>The part of the content the viewport shows on an axis (0 horizontal, 1 vertical), 1 when it all fits.</summary>
+    public float VisibleFraction(int axis)
+    {
+        if (_content is null)
+        {
+            return 1f;
+        }
+
+        UpdateBounds();
+        float contentSize = Get(_contentBounds.Size, axis);
+        return contentSize <= 0f ? 1f : Math.Clamp(Get(_viewBounds.Size, axis) / contentSize, 0f, 1f);
+    }
+
     /// <summary>Stops a glide at once.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 

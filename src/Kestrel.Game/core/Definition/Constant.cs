@@ -1,3 +1,5 @@
+using Kestrel.Localization;
+
 namespace Kestrel.Definition;
 
 /// <summary>Fixed names and numbers of the game.</summary>
@@ -35,7 +37,10 @@ public static partial class Constant
     {
         public const string UITextClose = "UI/TextClose";
         public const string VideoLoading = "UI/VideoLoading";
-        public const string ChatTips = "UI/Chat/ChatTips";
+        public const string ChatTipsOne = "UI/Chat/ChatTips" + LocalizationService.PluralOne;
+        public const string ChatTipsOther = "UI/Chat/ChatTips" + LocalizationService.PluralOther;
+        public const string RoleChatCountOne = "UI/Role/ChatCount" + LocalizationService.PluralOne;
+        public const string RoleChatCountOther = "UI/Role/ChatCount" + LocalizationService.PluralOther;
         public const string ResolvedChatTips = "UI/Chat/ResolvedChatTips";
         public const string ChatCountNoEnough = "UI/Chat/ChatCountNoEnough";
         public const string ChatCopied = "UI/Chat/Copied";

@@ -14,6 +14,10 @@ public static class LocalizationService
     public const string Chinese = "Chinese";
     public const string LanguagePrefKey = "kestrel_language";
 
+    /// <summary>The key suffixes of a counted text: the form for exactly one, and the form for any other count.</summary>
+    public const string PluralOne = "/One";
+    public const string PluralOther = "/Other";
+
     private static readonly Dictionary<string, Dictionary<string, string>> s_Tables = new(StringComparer.Ordinal);
     private static string? s_Current;
 
@@ -67,6 +71,16 @@ public static class LocalizationService
         }
 
         return s_Tables.TryGetValue(CurrentLanguage, out var table) && table.TryGetValue(key, out var text) ? text : key;
+    }
+
+    /// <summary>
+    /// The form of a counted text for <paramref name="count"/>: <paramref name="key"/> + "/One" for exactly one,
+    /// + "/Other" for every other count. A language without plurals (Chinese) gives both forms the same text.
+    /// </summary>
+    public static string GetPlural(string key, long count)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return GetTranslation(string.Concat(key, count == 1 ? PluralOne : PluralOther));
     }
 
     public static bool HasTable(string language) => s_Tables.ContainsKey(language);

@@ -238,7 +238,7 @@ public sealed class DramaChatView : BaseView
     internal void UpdateInputState(int chatCount)
     {
         string name = LocalizationService.GetTranslation(_currentChatRole?.RoleName ?? string.Empty);
-        _txtTips.Content = string.Format(CultureInfo.InvariantCulture, LocalizationService.GetTranslation(ChatTipsKey), ChatCount, name);
+        _txtTips.Content = string.Format(CultureInfo.InvariantCulture, LocalizationService.GetPlural(ChatTipsKey, ChatCount), ChatCount, name);
         _inputState.SetActive(chatCount > 0);
         _frozenState.SetActive(chatCount == 0);
         if (chatCount == 0)

@@ -59,6 +59,13 @@ public sealed class DramaDetailView : BaseView
 
         _txtTitle.Content = LocalizationService.GetTranslation(_dramaInfo.Title);
         _txtContent.Content = LocalizationService.GetTranslation(_dramaInfo.Content);
+        // a view opened again starts at the story's first line, not where it was left
+        _contentScrollRect.StopMovement();
+        if (_contentScrollRect.Content is { } content)
+        {
+            content.AnchoredPosition = Vector2.Zero;
+        }
+
         _btnChallenge.SetActive(_dramaInfo.IsUnlocked && _dramaInfo.PassState == PassState.None);
         _btnReview.SetActive(_dramaInfo.IsUnlocked && _dramaInfo.PassState == PassState.Passed);
         _btnReplay.GameObject.SetActive(_dramaInfo.IsUnlocked && _dramaInfo.PassState == PassState.Failed);
@@ -90,10 +97,16 @@ public sealed class DramaDetailView : BaseView
 
     private IEnumerator CheckIndicator()
     {
-        yield return null;
-        float padding = _contentLayout is null ? 0f : _contentLayout.Padding.Top + _contentLayout.Padding.Bottom;
-        _indicatorGo.SetActive(_rtfContent.Rect.Height + padding > _rtfContentParent.Rect.Height);
+        // the story's height is known once the layout has run, which can take a frame or two after opening
+        for (int frame = 0; frame < 3; frame++)
+        {
+            yield return null;
+            UpdateIndicator();
+        }
     }
+
+    private void UpdateIndicator()
+        => _indicatorGo.SetActive(_contentScrollRect.VisibleFraction(1) < 0.999f && _contentScrollRect.VerticalNormalizedPosition > 0.001f);
 
     public void StartInterrogating() => _vo?.ProcedureDramaDetail?.StartInterrogating();
 
@@ -122,5 +135,5 @@ public sealed class DramaDetailView : BaseView
         GameEntry.Drama.StartDrama(id);
     }
 
-    public void OnScrollContentValueChanged(Vector2 position) => _indicatorGo.SetActive(position.Y > 0f);
+    public void OnScrollContentValueChanged(Vector2 position) => UpdateIndicator();
 }

@@ -10,8 +10,11 @@ namespace Kestrel.UI.Screens;
 /// <summary>One suspect to question: name, questions left, and a red dot while the case is unanswered.</summary>
 public sealed class InterrogatedRoleItem : Behaviour
 {
+    public const string ChatCountKey = "UI/Role/ChatCount";
+
     internal Text _txtRoleName = null!;
     internal Text _txtChatCount = null!;
+    internal Text? _txtChatCaption;
     internal GameObject _redPoint = null!;
     internal Portrait? _portrait;
     internal DramaRoleInfo? _roleInfo;
@@ -35,6 +38,10 @@ public sealed class InterrogatedRoleItem : Behaviour
         if (_roleInfo is not null)
         {
             _txtChatCount.Content = _roleInfo.ChatCount.ToString(CultureInfo.InvariantCulture);
+            if (_txtChatCaption is not null)
+            {
+                _txtChatCaption.Content = LocalizationService.GetPlural(ChatCountKey, _roleInfo.ChatCount);
+            }
         }
     }
 

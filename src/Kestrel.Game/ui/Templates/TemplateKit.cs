@@ -234,10 +234,21 @@ internal static class TemplateKit
 
     // ---- behaviour ----
 
+    public const float ScrollbarWidth = 6f;
+
+    // a mid grey half see-through reads on both the dark panels and the paper
+    public static readonly Color ScrollbarColor = new(0.55f, 0.56f, 0.6f, 0.55f);
+
     /// <summary>A vertical scroll view over the rectangle, with its content stacked top-down and growing with it.</summary>
+    /// <remarks>
+    /// The viewport carries an invisible hit area: the wheel and a drag go to what lies under the pointer and bubble up
+    /// to its parents, and labels take no hits, so without it a wheel over the text would reach the panel behind the
+    /// view and miss the scroll view. A thin bar at the right edge shows the position once the content is longer.
+    /// </remarks>
     public static (ScrollRect Scroll, RectTransform Content, VerticalLayoutGroup Layout) VerticalScroll(RectTransform viewport, float spacing, RectOffset padding)
     {
         viewport.GameObject.AddComponent<RectMask2D>();
+        Panel(viewport, Color.Clear);
         var scroll = viewport.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.Vertical = true;
@@ -254,6 +265,14 @@ internal static class TemplateKit
         var fitter = content.GameObject.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
         scroll.Content = content;
+
+        var track = Rect("Scrollbar", viewport.Transform, new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ScrollbarWidth, 0));
+        var handle = Fill("Handle", track.Transform);
+        Panel(handle, ScrollbarColor).RaycastTarget = false;
+        handle.GameObject.SetActive(false);
+        var bar = track.GameObject.AddComponent<ScrollbarIndicator>();
+        bar.Scroll = scroll;
+        bar.Handle = handle;
         return (scroll, content, layout);
     }
 

@@ -99,10 +99,12 @@ public sealed class CaseScreensTests
         Assert.True(view._btnResult.ActiveSelf);
         Assert.All(view.Items, i => Assert.True(i._redPoint.ActiveSelf));
         Assert.Equal("2", view.Items[1]._txtChatCount.Content);
+        Assert.Equal("questions left", view.Items[1]._txtChatCaption!.Content);
 
         scene.Drama.CheckResult(1, 1);
         scene.Drama.DecreaseChatCount(1, 3);
         scene.Drama.DecreaseChatCount(1, 3);
+        scene.Drama.DecreaseChatCount(1, 2);
         scene.Current<ProcedureInterrogate>().Back();
         scene.Current<ProcedureDramaDetail>().StartInterrogating();
         scene.Current<ProcedureInterrogate>();
@@ -110,6 +112,8 @@ public sealed class CaseScreensTests
         Assert.False(view._btnResult.ActiveSelf, "no answer button once the case is answered");
         Assert.All(view.Items, i => Assert.False(i._redPoint.ActiveSelf));
         Assert.Equal("0", view.Items[2]._txtChatCount.Content);
+        Assert.Equal(("1", "question left"), (view.Items[1]._txtChatCount.Content, view.Items[1]._txtChatCaption!.Content));
+        Assert.Equal("questions left", view.Items[2]._txtChatCaption!.Content); // none left is plural too
         scene.Click(view.Items[2].GameObject.RectTransform!);
         scene.Current<ProcedureChat>(); // a suspect with no questions left can still be opened
     }

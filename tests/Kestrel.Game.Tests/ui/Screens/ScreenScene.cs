@@ -50,7 +50,10 @@ internal sealed class ScreenScene : IDisposable
             "Case/1/Role/1/Name\tAlder",
             "Case/1/Role/2/Name\tBertha",
             "Case/1/Role/3/Name\tCole",
-            "UI/Chat/ChatTips\t{0} questions left for {1}",
+            "UI/Chat/ChatTips/One\t{0} question left for {1}",
+            "UI/Chat/ChatTips/Other\t{0} questions left for {1}",
+            "UI/Role/ChatCount/One\tquestion left",
+            "UI/Role/ChatCount/Other\tquestions left",
             "UI/Chat/ResolvedChatTips\tSolved: {0} has nothing more to say",
             "UI/Chat/ChatCountNoEnough\tNo questions left"));
 

@@ -13,7 +13,7 @@ internal static class DramaRoleSelectViewTemplate
     public const float Spacing = 40f;
 
     public const string AnswerKey = "UI/Role/Answer";
-    public const string ChatCountKey = "UI/Role/ChatCount";
+    public const string ChatCountKey = InterrogatedRoleItem.ChatCountKey;
 
     public static readonly ObjectTemplate Item = new("InterrogatedRoleItem", BuildItem);
 
@@ -55,7 +55,7 @@ internal static class DramaRoleSelectViewTemplate
         item._portrait = PortraitBox(avatar, avatar: true, Title);
         item._txtRoleName = Label(Top("TxtRoleName", go.Transform, 200, 64, 16), string.Empty, Body, TextPrimary, TextAnchor.MiddleCenter);
         var count = Top("Count", go.Transform, 270, 56, 16);
-        LabelIn(count.Transform, "Caption", ChatCountKey, Small, TextSecondary, TextAnchor.MiddleLeft, 60);
+        item._txtChatCaption = LabelIn(count.Transform, "Caption", ChatCountKey + Kestrel.Localization.LocalizationService.PluralOther, Small, TextSecondary, TextAnchor.MiddleLeft, 60);
         item._txtChatCount = Glyph(Rect("TxtChatCount", count.Transform, new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(80, 0)), "0", Body, Lamp, TextAnchor.MiddleRight);
         var dot = Rect("RedPoint", go.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(32, 32));
         Panel(dot, Failed);
