@@ -16,7 +16,6 @@ public sealed class DramaContent : Behaviour
     internal Text _btnOpt = null!;
     internal float _bottomOffset;
     internal Transform? _tfArrow;
-    internal int _wordLimit = 150;
     internal GameObject _btnOpen = null!;
     internal GameObject _btnClose = null!;
     internal GameObject? _mask;
@@ -48,7 +47,60 @@ public sealed class DramaContent : Behaviour
     {
         text ??= string.Empty;
         _scorllContent.Content = text;
-        _content.Content = text.Length <= _wordLimit ? text : string.Concat(text.AsSpan(0, _wordLimit), "...");
+        _content.Content = FitInto(text, _content);
+    }
+
+    /// <summary>
+    /// The longest beginning of <paramref name="text"/> that fits the label's box, ended at a word (or, in Chinese,
+    /// at any character) with an ellipsis; a count of characters would cut a line in half at one font and width
+    /// and leave the box half empty at another.
+    /// </summary>
+    internal static string FitInto(string text, Text label)
+    {
+        var box = label.RectTransform.Rect;
+        if (text.Length == 0 || box.Width <= 0f || box.Height <= 0f || Fits(text, label, box))
+        {
+            return text;
+        }
+
+        int fits = 0; // the longest cut known to fit
+        int hi = text.Length - 1;
+        while (fits < hi)
+        {
+            int mid = (fits + hi + 1) / 2;
+            if (Fits(Cut(text, mid), label, box))
+            {
+                fits = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return Cut(text, fits);
+    }
+
+    private static bool Fits(string text, Text label, RectF box)
+    {
+        var size = TextMeasurer.Current.Measure(text, label.FontSize, label.FontStyle, box.Width);
+        return size.LineCount * size.LineHeight * label.LineSpacing <= box.Height + 0.5f;
+    }
+
+    // the first length characters, backed up to the last word end unless the cut falls between Chinese characters
+    private static string Cut(string text, int length)
+    {
+        int end = length;
+        bool insideWord = end < text.Length && !char.IsWhiteSpace(text[end]) && !ApproximateTextMeasurer.IsWide(text[end])
+            && end > 0 && !ApproximateTextMeasurer.IsWide(text[end - 1]);
+        if (insideWord)
+        {
+            int space = text.LastIndexOf(' ', Math.Max(0, end - 1));
+            end = space > 0 ? space : end;
+        }
+
+        var kept = text.AsSpan(0, end).TrimEnd().TrimEnd(",.;:，。；：、 ".AsSpan());
+        return string.Concat(kept, "…");
     }
 
     public void Toggle()

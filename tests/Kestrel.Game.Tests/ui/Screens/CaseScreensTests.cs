@@ -145,19 +145,45 @@ public sealed class CaseScreensTests
     }
 
     [Theory]
-    [InlineData(150, false)]
-    [InlineData(151, true)]
-    public void The_story_panel_shows_up_to_its_limit_then_cuts_with_an_ellipsis(int length, bool cut)
+    [InlineData("The keeper was found at dawn.", false)]
+    [InlineData("~words", true)]
+    [InlineData("~zh", true)]
+    public void The_collapsed_story_panel_shows_what_fits_its_box_ending_at_a_word_with_an_ellipsis(string text, bool cut)
     {
+        text = text switch
+        {
+            "~words" => string.Join(" ", Enumerable.Range(0, 120).Select(i => $"word{i}")),
+            "~zh" => string.Concat(Enumerable.Repeat("灯塔的灯在午夜熄灭了三次，", 40)),
+            _ => text,
+        };
         using var scene = new ScreenScene();
         var detail = OpenDetail(scene);
         detail.StartInterrogating();
         scene.Current<ProcedureInterrogate>();
         var panel = scene.Screen<DramaRoleSelectView>()._dramaContent;
-        string text = new string('x', length);
         panel.SetText(text);
-        Assert.Equal(cut ? new string('x', 150) + "..." : text, panel._content.Content);
+        string shown = panel._content.Content;
+        Assert.True(Kestrel.Engine.UI.Testing.LabelReport.Fits(panel._content), $"the short text overflows its box: {shown}");
         Assert.Equal(text, panel._scorllContent.Content);
+        if (!cut)
+        {
+            Assert.Equal(text, shown);
+        }
+        else
+        {
+            Assert.EndsWith("…", shown);
+            string kept = shown[..^1];
+            Assert.StartsWith(kept, text);
+            // the box is filled: one more word (one more character in Chinese) would not fit
+            int next = text.Contains('灯') ? kept.Length + 1 : text.IndexOf(' ', kept.Length + 1);
+            panel._content.Content = text[..next] + "…";
+            Assert.False(Kestrel.Engine.UI.Testing.LabelReport.Fits(panel._content), $"more would have fitted than: {shown}");
+            if (!text.Contains('灯'))
+            {
+                Assert.Matches(@"word\d+$", kept); // ends on a whole word
+                Assert.Equal(' ', text[kept.Length]);
+            }
+        }
 
         panel.Toggle();
         Assert.True(panel.IsOpened);
