@@ -85,6 +85,7 @@ public sealed class HeadlessScriptTests : IDisposable
         var error = new StringWriter();
         const string script = """
             wait-procedure ProcedureMain
+            wait-real 2
             call ProcedureMain.SelectDrama 1
             wait-procedure ProcedureDramaDetail
             wait 0.5
@@ -100,6 +101,7 @@ public sealed class HeadlessScriptTests : IDisposable
         int code = HeadlessHost.Run(scene, script, output, error, TimeSpan.FromSeconds(30));
         Assert.True(code == 0, error.ToString());
 
+        // (the loading page has faded by then: the wheel goes to what is on top, as a player's would)
         // one box per print-labels run in which the label is visible
         var story = Boxes(output.ToString(), "DramaDetailView/Paper/Viewport/Content/TxtContent");
         var hint = Boxes(output.ToString(), "DramaDetailView/Paper/Indicator/Arrow");
