@@ -46,6 +46,15 @@ public static class DataTableExtension
         table.ReadData(dataTableAssetName, Constant.AssetPriority.DataTableAsset, userData);
     }
 
+    /// <summary>Drops the table a <see cref="LoadDataTable"/> made under this name, so that it can be loaded again.</summary>
+    public static bool UnloadDataTable(this DataTableComponent dataTableComponent, string dataTableName)
+    {
+        ArgumentNullException.ThrowIfNull(dataTableComponent);
+        var splitNames = (dataTableName ?? string.Empty).Split('_');
+        var rowType = splitNames.Length is 1 or 2 ? typeof(DataTableExtension).Assembly.GetType(DataRowClassPrefixName + splitNames[0]) : null;
+        return rowType is not null && dataTableComponent.DestroyDataTable(rowType, splitNames.Length > 1 ? splitNames[1] : null);
+    }
+
     /// <summary>Empty for an empty or missing text; otherwise every ","-separated piece as it stands.</summary>
     public static List<string> ParseStringArray(string? value)
     {

@@ -12,7 +12,7 @@ namespace Kestrel.Game.Tests.host;
 /// <summary>One start of the game, headless, over the shipped scene settings and the built tables, in a data folder.</summary>
 internal sealed class LaunchRun : IDisposable
 {
-    public LaunchRun(string dataFolder, bool developerConsole = false)
+    public LaunchRun(string dataFolder, bool developerConsole = false, string? assetsRoot = null)
     {
         DataFolder.Override(dataFolder);
         PlayerPrefs.Reset();
@@ -29,7 +29,7 @@ internal sealed class LaunchRun : IDisposable
 
         SceneSettings.Current = SceneSettings.Load(SceneSettings.DefaultFilePath, overrides);
         World = new World();
-        KestrelScene.Build(World, Path.Combine(AppContext.BaseDirectory, "assets"));
+        KestrelScene.Build(World, assetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
     }
 
     public World World { get; }
@@ -246,5 +246,40 @@ public sealed class LaunchTests : IDisposable
         public List<bool> Pauses { get; } = [];
 
         public override void OnPauseChanged(bool pauseStatus) => Pauses.Add(pauseStatus);
+    }
+
+    [Fact]
+    public void A_table_that_does_not_load_asks_to_retry_or_quit_and_a_retry_goes_on()
+    {
+        using var assets = new TempFolder();
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "assets"), assets.Path);
+        var table = Path.Combine(assets.Path, "Assets", "Project", "DataTables", "DramaConfig.bytes");
+        var good = File.ReadAllBytes(table);
+        File.WriteAllBytes(table, [1, 2, 3]);
+        using var run = new LaunchRun(_data.Path, assetsRoot: assets.Path);
+
+        run.StepWhile(() => (GameEntry.Procedure?.CurrentProcedure as ProcedurePreload)?.Prompt is null);
+        var prompt = ((ProcedurePreload)GameEntry.Procedure!.CurrentProcedure!).Prompt;
+        Assert.NotNull(prompt);
+        Assert.Equal(Localization.LocalizationService.GetTranslation(ProcedurePreload.TableErrorKey), prompt.Message);
+        Assert.Equal(2, prompt.Buttons.Count);
+
+        File.WriteAllBytes(table, good);
+        prompt.Buttons[0].OnClick.Invoke();
+        run.StepWhile(() => GameEntry.Procedure?.CurrentProcedure is not ProcedureMain);
+        Assert.IsType<ProcedureMain>(GameEntry.Procedure!.CurrentProcedure);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal), overwrite: true);
+        }
     }
 }

@@ -12,7 +12,16 @@ public sealed class ProcedurePreload : Kestrel.Framework.Procedure.ProcedureBase
     public const string FirstStartKey = "first_start";
     public const string FirstStartEvent = "FirstStart";
 
+    /// <summary>What the player reads when a table does not load: the game cannot go on without it.</summary>
+    public const string TableErrorKey = "UI/Popup/TableError";
+    public const string QuitKey = "UI/Popup/Quit";
+
     private readonly Dictionary<string, bool> m_LoadedFlag = new();
+    private readonly Dictionary<string, string> m_TableNames = new();
+    private ResourcePrompt? m_Prompt;
+
+    /// <summary>The prompt shown while a table failed to load, for tests.</summary>
+    public ResourcePrompt? Prompt => m_Prompt;
 
     protected override void OnEnter(ProcedureOwner procedureOwner)
     {
@@ -27,6 +36,7 @@ public sealed class ProcedurePreload : Kestrel.Framework.Procedure.ProcedureBase
         {
             string assetName = AssetUtil.GetDataTableAsset(name, true);
             m_LoadedFlag[assetName] = false;
+            m_TableNames[assetName] = name;
             GameEntry.DataTable.LoadDataTable(name, assetName, this);
         }
     }
@@ -53,6 +63,8 @@ public sealed class ProcedurePreload : Kestrel.Framework.Procedure.ProcedureBase
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
     {
+        m_Prompt?.Close();
+        m_Prompt = null;
         GameEntry.Event.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         GameEntry.Event.Unsubscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         base.OnLeave(procedureOwner, isShutdown);
@@ -72,8 +84,23 @@ public sealed class ProcedurePreload : Kestrel.Framework.Procedure.ProcedureBase
         var args = (LoadDataTableFailureEventArgs)e;
         if (ReferenceEquals(args.UserData, this))
         {
-            // the launch stays here; say why so it can be found
+            // the launch cannot go on without the table: say so, and let the player try again or leave
             Kestrel.Utils.KestrelLogger.LogError($"Can not load data table '{args.DataTableAssetName}': {args.ErrorMessage}");
+            var asset = args.DataTableAssetName;
+            m_Prompt?.Close();
+            m_Prompt = ResourcePrompt.Show(TableErrorKey, [], (ProcedureCheckVersion.RetryKey, () => Retry(asset)), (QuitKey, Application.Quit));
+        }
+    }
+
+    private void Retry(string asset)
+    {
+        m_Prompt?.Close();
+        m_Prompt = null;
+        if (m_TableNames.TryGetValue(asset, out var name))
+        {
+            // the failed load left its empty table behind
+            GameEntry.DataTable.UnloadDataTable(name);
+            GameEntry.DataTable.LoadDataTable(name, asset, this);
         }
     }
 }
