@@ -87,13 +87,34 @@ public sealed class SentenceEmbedder : IDisposable
         }
     }
 
-    /// <summary>One unit vector per text, in order.</summary>
+    /// <summary>Refuses the model once the process is ending.</summary>
+    public EmbedGate Gate { get; } = new();
+
+    /// <summary>One unit vector per text, in order; throws <see cref="OperationCanceledException"/> once the process is ending.</summary>
     public float[][] Embed(IReadOnlyList<string> texts)
     {
         if (texts.Count == 0)
         {
             return [];
         }
+
+        if (!Gate.Enter())
+        {
+            throw new OperationCanceledException("The process is ending.");
+        }
+
+        try
+        {
+            return Run(texts);
+        }
+        finally
+        {
+            Gate.Exit();
+        }
+    }
+
+    private float[][] Run(IReadOnlyList<string> texts)
+    {
 
         var encoded = _tokenizer.Encode(texts.Select(t => t.Length == 0 ? " " : t).ToArray());
         var batch = encoded.Count;
