@@ -52,6 +52,9 @@ internal sealed class StandaloneChatServer : IDisposable
     /// <summary>Off, no paths are set and the server finds the packaged files itself, as the README's command does.</summary>
     public bool ExplicitPaths { get; init; } = true;
 
+    /// <summary>More environment for the server's process (its settings, as <c>ChatServer__Name</c>).</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Starts the server (again, on the same port) and returns once it accepts connections.</summary>
     public void Start()
     {
@@ -70,6 +73,12 @@ internal sealed class StandaloneChatServer : IDisposable
             psi.Environment["ChatServer__GlobalTablePath"] = Path.Combine(dir, "assets", "Assets", "Project", "DataTables", "GlobalConfig.bytes");
             psi.Environment["ChatServer__KnowledgePath"] = Path.Combine(dir, "assets", "Assets", "Project", "ChatKnowledge");
         }
+
+        foreach (var (name, value) in Settings)
+        {
+            psi.Environment[name] = value;
+        }
+
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);

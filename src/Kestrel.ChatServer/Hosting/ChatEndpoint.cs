@@ -30,14 +30,9 @@ internal sealed class ChatEndpoint
     private static readonly JsonEncodedText ContentName = JsonEncodedText.Encode(ChatContent.ContentName);
     private static readonly JsonEncodedText CreatedName = JsonEncodedText.Encode(ChatContent.CreatedName);
 
-    private readonly CaseKnowledge _knowledge;
-    private readonly IChatBrain _brain;
+    private readonly KnowledgeStore _store;
 
-    public ChatEndpoint(CaseKnowledge knowledge, IChatBrain brain)
-    {
-        _knowledge = knowledge;
-        _brain = brain;
-    }
+    public ChatEndpoint(KnowledgeStore store) => _store = store;
 
     public async Task HandleAsync(HttpContext context)
     {
@@ -54,7 +49,9 @@ internal sealed class ChatEndpoint
         using var json = new Utf8JsonWriter(writer);
         var ct = context.RequestAborted;
 
-        var @case = _knowledge.FindCase(data.LevelId);
+        // one set for the whole request: a reload that lands meanwhile is for the next question
+        var served = _store.Current;
+        var @case = served.Knowledge.FindCase(data.LevelId);
         var suspect = @case?.FindSuspect(data.RoleId);
         if (@case is null || suspect is null)
         {
@@ -65,7 +62,7 @@ internal sealed class ChatEndpoint
 
         if (record is not null)
         {
-            record.Brain = _brain.Name;
+            record.Brain = served.Brain.Name;
         }
 
         var question = new ChatQuestion(@case, suspect, data.Content!, ReplyLanguages.Parse(data.Language),
@@ -75,7 +72,7 @@ internal sealed class ChatEndpoint
         try
         {
             var sent = 0;
-            await foreach (var piece in _brain.AnswerAsync(question, ct).ConfigureAwait(false))
+            await foreach (var piece in served.Brain.AnswerAsync(question, ct).ConfigureAwait(false))
             {
                 if (piece.Length == 0)
                 {

@@ -26,7 +26,8 @@ public static class ChatServerApp
     {
         var root = builder.Environment.ContentRootPath;
         var cipher = CipherKeySource.Resolve(options, root);
-        var knowledge = options.Knowledge ?? LoadKnowledge(options.KnowledgePath, root);
+        string? knowledgePath = null;
+        var knowledge = options.Knowledge ?? LoadKnowledge(options.KnowledgePath, root, out knowledgePath);
         var problems = knowledge.Validate();
         if (problems.Count > 0)
         {
@@ -34,7 +35,8 @@ public static class ChatServerApp
         }
 
         var models = BrainModels.Start(options.BrainCacheFolder, options.SentenceModel, options.SentenceModelThreads);
-        var brain = CreateBrain(options, knowledge, models);
+        var brain = CreateBrain(options, knowledge, models).Brain;
+        var store = new KnowledgeStore(new ServedKnowledge(knowledge, brain));
 
         var descriptors = DescriptorLimit.Soft();
         var maxConnections = DescriptorLimit.Connections(options.MaxConnections, descriptors);
@@ -57,8 +59,7 @@ public static class ChatServerApp
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(cipher);
-        services.AddSingleton(knowledge);
-        services.AddSingleton(brain);
+        services.AddSingleton(store);
         services.AddSingleton(models);
         services.AddSingleton<ChatEndpoint>();
         // the hard bound on sockets: what the guard holds, and room for the ones it is dropping
@@ -80,6 +81,13 @@ public static class ChatServerApp
             Timeout = options.RequestTimeout,
             TimeoutStatusCode = StatusCodes.Status504GatewayTimeout,
         }));
+        if (options.WatchKnowledge == true && knowledgePath is not null)
+        {
+            services.AddSingleton(sp => new KnowledgeWatcher(store, knowledgePath, k => CreateBrain(options, k, models),
+                options.KnowledgeSettleTime, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrel.ChatServer")));
+            services.AddHostedService(sp => sp.GetRequiredService<KnowledgeWatcher>());
+        }
+
         // the services the limiter middleware needs; the two limits are handed to it where each one runs
         services.AddRateLimiter(_ => { });
     }
@@ -138,8 +146,9 @@ public static class ChatServerApp
         app.MapDevelopmentServices(app.Services.GetRequiredService<ChatServerOptions>().Development);
     }
 
-    private static CaseKnowledge LoadKnowledge(string? path, string root)
+    private static CaseKnowledge LoadKnowledge(string? path, string root, out string? found)
     {
+        found = null;
         if (string.IsNullOrEmpty(path))
         {
             throw new InvalidOperationException("No case knowledge: set KnowledgePath to a knowledge file or folder.");
@@ -152,6 +161,7 @@ public static class ChatServerApp
                 $"No usable case knowledge: nothing at {looked}; set KnowledgePath to a knowledge file or folder.");
         }
 
+        found = full;
         try
         {
             return CaseKnowledge.Load(full);
@@ -162,17 +172,18 @@ public static class ChatServerApp
         }
     }
 
-    private static IChatBrain CreateBrain(ChatServerOptions options, CaseKnowledge knowledge, BrainModels models)
+    /// <summary>The brain for a set of cases, and the task that completes once it has indexed them.</summary>
+    private static (IChatBrain Brain, Task Ready) CreateBrain(ChatServerOptions options, CaseKnowledge knowledge, BrainModels models)
     {
         var embedded = new EmbeddedBrain(knowledge, options.PieceDelay, models);
         if (options.Brain != BrainKind.LanguageModel)
         {
-            return embedded;
+            return (embedded, embedded.Ready);
         }
 
         var model = options.LanguageModel.WithEnvironment();
         var llm = new LanguageModelBrain(model, new FactGuard(knowledge));
-        return model.FallbackToEmbedded ? new FallbackBrain(llm, embedded) : llm;
+        return (model.FallbackToEmbedded ? new FallbackBrain(llm, embedded) : llm, embedded.Ready);
     }
 
     private static RateLimiterOptions Limiter(PartitionedRateLimiter<HttpContext> limiter, string reason) => new()

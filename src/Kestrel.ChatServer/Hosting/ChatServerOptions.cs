@@ -23,6 +23,15 @@ public sealed class ChatServerOptions
     /// <summary>A case knowledge file, or a folder whose *.json files each hold cases.</summary>
     public string? KnowledgePath { get; set; } = "Assets/Project/ChatKnowledge";
 
+    /// <summary>
+    /// Read <see cref="KnowledgePath"/> again when it changes, without a restart; the standalone program's default.
+    /// Unset (the embedded server): not watched, as the game restarts its server on new knowledge itself.
+    /// </summary>
+    public bool? WatchKnowledge { get; set; }
+
+    /// <summary>How long the knowledge must stay unchanged before a change is read, so a publish is taken whole.</summary>
+    public TimeSpan KnowledgeSettleTime { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Knowledge already in memory (embedded use); wins over <see cref="KnowledgePath"/>.</summary>
     public CaseKnowledge? Knowledge { get; set; }
 
