@@ -313,11 +313,26 @@ public sealed class ScriptRunner : Behaviour
         return hit is null || hit.GetComponentInParent<Framework.UI.UIForm>() == label.GameObject.GetComponentInParent<Framework.UI.UIForm>();
     }
 
-    /// <summary>The topmost active label showing exactly this text (or starting with it).</summary>
+    /// <summary>
+    /// The topmost active label showing exactly this text (or starting with it): on the forms, or on a prompt of the
+    /// launch, which is drawn on a canvas of its own at the top of the world before any form exists.
+    /// </summary>
     private Text? FindText(string content)
     {
         _texts.Clear();
         _scene!.UIRoot.GetComponentsInChildren(false, _texts);
+        if (World.Current is { } world)
+        {
+            var roots = world.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                if (roots[i] != _scene.UIRoot && roots[i].IsAlive && roots[i].GetComponent<Canvas>() is not null)
+                {
+                    roots[i].GetComponentsInChildren(false, _texts);
+                }
+            }
+        }
+
         Text? best = null;
         for (int i = 0; i < _texts.Count; i++)
         {

@@ -13,6 +13,9 @@ public static class BuiltVersions
     public static int InternalGameVersion { get; } =
         int.TryParse(Metadata("InternalGameVersion"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 0;
 
+    /// <summary>The version-check address built in ("-p:CheckVersionUrl=..."), or null when the build names none.</summary>
+    public static string? CheckVersionUrl { get; } = Metadata("CheckVersionUrl");
+
     private static string? Metadata(string key)
         => typeof(BuiltVersions).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == key)?.Value is { Length: > 0 } value ? value : null;

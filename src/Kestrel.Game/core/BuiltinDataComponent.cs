@@ -75,6 +75,10 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         if (m_BuildInfo is not null)
         {
             StampBuildVersions(m_BuildInfo, BuiltVersions.GameVersion, BuiltVersions.InternalGameVersion);
+            if (!string.IsNullOrWhiteSpace(BuiltVersions.CheckVersionUrl))
+            {
+                m_BuildInfo.CheckVersionUrl = BuiltVersions.CheckVersionUrl;
+            }
         }
     }
 

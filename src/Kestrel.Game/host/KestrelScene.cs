@@ -35,6 +35,9 @@ public sealed class KestrelScene
     public const string PopupGroup = "Popup";
     public const string GuideGroup = "Guide";
 
+    /// <summary>The resource mode that follows the build: updatable with a version server set, packaged without.</summary>
+    public const string AutoResourceMode = "Auto";
+
     private KestrelScene(World world, GameObject root)
     {
         World = world;
@@ -96,7 +99,13 @@ public sealed class KestrelScene
         var procedure = framework.AddComponent<ProcedureComponent>();
         var resource = framework.AddComponent<ResourceComponent>();
         resource.ReadOnlyPath = assetsRoot;
-        if (Enum.TryParse<ResourceMode>(scene.GetSection("Resource").GetString("ResourceMode", nameof(ResourceMode.Package)), true, out var mode))
+        // "Auto" (the shipped default) leaves it to the launch: updatable when a version server is set, else packaged
+        string configuredMode = scene.GetSection("Resource").GetString("ResourceMode", AutoResourceMode) ?? AutoResourceMode;
+        if (string.Equals(configuredMode, AutoResourceMode, StringComparison.OrdinalIgnoreCase))
+        {
+            resource.ResourceMode = ResourceMode.Unspecified;
+        }
+        else if (Enum.TryParse<ResourceMode>(configuredMode, true, out var mode))
         {
             resource.ResourceMode = mode;
         }

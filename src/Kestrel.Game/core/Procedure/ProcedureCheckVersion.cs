@@ -96,14 +96,8 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private void SendRequest()
     {
-        // the scene setting (command line, environment, scene.json) wins over the address built in
-        string? format = Kestrel.Framework.SceneSettings.Current.GetSection("Resource").GetString("CheckVersionUrl");
-        if (string.IsNullOrEmpty(format))
-        {
-            format = GameEntry.BuiltinData.BuildInfo?.CheckVersionUrl;
-        }
-
-        if (string.IsNullOrEmpty(format))
+        string? format = ResourceRoute.VersionCheckFormat(GameEntry.BuiltinData.BuildInfo);
+        if (format is null)
         {
             // the updatable route cannot work without it; say so rather than wait for nothing
             KestrelLogger.LogError("The build information has no version-check address.");

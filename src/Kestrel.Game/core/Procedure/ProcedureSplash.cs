@@ -9,6 +9,13 @@ public sealed class ProcedureSplash : Kestrel.Framework.Procedure.ProcedureBase
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        var resource = GameEntry.Resource;
+        if (resource.ResourceMode == ResourceMode.Unspecified)
+        {
+            resource.ResourceMode = ResourceRoute.ChooseMode(resource.ResourceMode, ResourceRoute.VersionCheckFormat(GameEntry.BuiltinData.BuildInfo));
+            Kestrel.Utils.KestrelLogger.Log($"Resources: {resource.ResourceMode} (the build leaves it to whether a version server is set)");
+        }
+
         if (GameEntry.Base.EditorResourceMode)
         {
             ChangeState<ProcedurePreload>(procedureOwner);

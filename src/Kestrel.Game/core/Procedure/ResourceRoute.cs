@@ -27,6 +27,31 @@ public static class ResourceRoute
         ResourcesReady?.Invoke(fileOf);
     }
 
+    /// <summary>
+    /// The version-check address format ("{0}" takes the platform path): the scene setting (command line, environment,
+    /// scene.json) wins over the one built in; null when neither is set.
+    /// </summary>
+    public static string? VersionCheckFormat(Kestrel.Definition.BuildInfo? build)
+    {
+        string? format = Kestrel.Framework.SceneSettings.Current.GetSection("Resource").GetString("CheckVersionUrl");
+        if (string.IsNullOrWhiteSpace(format))
+        {
+            format = build?.CheckVersionUrl;
+        }
+
+        return string.IsNullOrWhiteSpace(format) ? null : format;
+    }
+
+    /// <summary>
+    /// The route a launch takes when the scene leaves the resource mode to the build (<c>Auto</c>): the updatable one
+    /// when there is a version server to ask, the packaged one otherwise, so a build without a server never shows the
+    /// player anything about updates. A mode named in the settings is kept as it is.
+    /// </summary>
+    public static Kestrel.Framework.Resource.ResourceMode ChooseMode(Kestrel.Framework.Resource.ResourceMode configured, string? versionCheckFormat)
+        => configured != Kestrel.Framework.Resource.ResourceMode.Unspecified
+            ? configured
+            : versionCheckFormat is null ? Kestrel.Framework.Resource.ResourceMode.Package : Kestrel.Framework.Resource.ResourceMode.Updatable;
+
     /// <summary>The platform's part of the version-check address. The desktop players and editors each have their own.</summary>
     public static string GetPlatformPath(RuntimePlatform platform) => platform switch
     {
