@@ -74,17 +74,21 @@ public sealed class BuiltinDataComponent : FrameworkComponent
 
         if (m_BuildInfo is not null)
         {
-            StampBuildVersions(m_BuildInfo, BuiltVersions.GameVersion, BuiltVersions.InternalGameVersion);
-            if (!string.IsNullOrWhiteSpace(BuiltVersions.CheckVersionUrl))
-            {
-                m_BuildInfo.CheckVersionUrl = BuiltVersions.CheckVersionUrl;
-            }
+            StampBuildVersions(m_BuildInfo, BuiltVersions.GameVersion, BuiltVersions.InternalGameVersion, BuiltVersions.CheckVersionUrl);
         }
     }
 
-    /// <summary>Puts the versions a build was made with into its build information; a missing one leaves the file's.</summary>
-    internal static void StampBuildVersions(BuildInfo info, string? gameVersion, int internalGameVersion)
+    /// <summary>
+    /// Puts the versions (and the version-check address) a build was made with into its build information; a missing
+    /// one leaves the file's.
+    /// </summary>
+    internal static void StampBuildVersions(BuildInfo info, string? gameVersion, int internalGameVersion, string? checkVersionUrl = null)
     {
+        if (!string.IsNullOrWhiteSpace(checkVersionUrl))
+        {
+            info.CheckVersionUrl = checkVersionUrl;
+        }
+
         if (!string.IsNullOrEmpty(gameVersion))
         {
             info.GameVersion = gameVersion;

@@ -108,4 +108,17 @@ public sealed class BuiltinDataComponentTests
 
         Assert.Equal((expected, expectedInternal), (info.GameVersion, info.InternalGameVersion));
     }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData(" ", "")]
+    [InlineData("http://updates.test/update/{0}/version.json", "http://updates.test/update/{0}/version.json")]
+    public void A_build_made_with_a_version_server_names_it_over_the_files_empty_address(string? built, string expected)
+    {
+        var info = new Kestrel.Definition.BuildInfo { CheckVersionUrl = "" };
+
+        BuiltinDataComponent.StampBuildVersions(info, null, 0, built);
+
+        Assert.Equal(expected, info.CheckVersionUrl);
+    }
 }

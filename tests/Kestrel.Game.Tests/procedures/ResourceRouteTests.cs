@@ -45,6 +45,14 @@ public sealed class ResourceRouteTests
         => Assert.Equal(expected, ProcedureUpdateResources.GetByteLengthString(bytes));
 
     [Theory]
+    [InlineData(ResourceMode.Unspecified, null, ResourceMode.Package)]
+    [InlineData(ResourceMode.Unspecified, "http://h/update/{0}/version.json", ResourceMode.Updatable)]
+    [InlineData(ResourceMode.Package, "http://h/update/{0}/version.json", ResourceMode.Package)]
+    [InlineData(ResourceMode.Updatable, null, ResourceMode.Updatable)]
+    public void A_mode_left_to_the_build_follows_the_version_server_and_a_named_one_stays(ResourceMode configured, string? address, ResourceMode expected)
+        => Assert.Equal(expected, ResourceRoute.ChooseMode(configured, address));
+
+    [Theory]
     [InlineData(RuntimePlatform.WindowsPlayer, "Windows")]
     [InlineData(RuntimePlatform.WindowsEditor, "Windows")]
     [InlineData(RuntimePlatform.OSXEditor, "MacOS")]
