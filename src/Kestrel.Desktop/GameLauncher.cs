@@ -19,8 +19,9 @@ public sealed class GameLauncher : IAsyncDisposable
     public const int ExitNoChatServer = 1;
 
     private ChatServerHost? _server;
-    private Func<string, ChatServerOptions>? _serverOptions;
+    private Func<string, string, ChatServerOptions>? _serverOptions;
     private string? _knowledgeFile;
+    private string? _tableFile;
     private Task _restart = Task.CompletedTask;
 
     private GameLauncher()
@@ -141,11 +142,11 @@ public sealed class GameLauncher : IAsyncDisposable
         }
         else
         {
-            launcher._serverOptions = knowledge =>
+            launcher._serverOptions = (knowledge, table) =>
             {
                 var server = new ChatServerOptions
                 {
-                    GlobalTablePath = Path.Combine(AssetsRoot, "Assets", "Project", "DataTables", "GlobalConfig.bytes"),
+                    GlobalTablePath = table,
                     KnowledgePath = knowledge,
                 };
                 // the embedded server takes its settings (brain, language model, piece delay...) from the scene settings too
@@ -154,7 +155,8 @@ public sealed class GameLauncher : IAsyncDisposable
             };
             // packaged knowledge until the resource route says which copy is final for this launch
             launcher._knowledgeFile = Path.Combine(AssetsRoot, "Assets", "Project", "ChatKnowledge");
-            launcher._server = await ChatServerHost.StartAsync(launcher._serverOptions(launcher._knowledgeFile)).ConfigureAwait(false);
+            launcher._tableFile = Path.Combine(AssetsRoot, GlobalTableAsset);
+            launcher._server = await ChatServerHost.StartAsync(launcher._serverOptions(launcher._knowledgeFile, launcher._tableFile)).ConfigureAwait(false);
             launcher.ChatHost = launcher._server.Host;
             ResourceRoute.ResourcesReady += launcher.OnResourcesReady;
         }
@@ -175,25 +177,30 @@ public sealed class GameLauncher : IAsyncDisposable
     /// <summary>The restart of the embedded server onto downloaded knowledge, when one is under way or done.</summary>
     public Task KnowledgeRestart => _restart;
 
+    /// <summary>The global table's asset path: the cipher the chat is sent with, which the server must share.</summary>
+    private const string GlobalTableAsset = "Assets/Project/DataTables/GlobalConfig.bytes";
+
     /// <summary>
-    /// The route has ended: when the knowledge to use is a downloaded copy, the embedded server is started again on
-    /// it (the brain indexes its cases once, at start) and the chat talks to the new one; the old one then stops.
-    /// A copy the server refuses leaves the packaged knowledge in use.
+    /// The route has ended: when the knowledge or the cipher table to use is a downloaded copy, the embedded server is
+    /// started again on them (the brain indexes its cases once, at start; the game encrypts with the table it loaded)
+    /// and the chat talks to the new one; the old one then stops. A copy the server refuses leaves the first in use.
     /// </summary>
     private void OnResourcesReady(Func<string, string?> fileOf)
     {
-        if (_serverOptions is null || _server is null || fileOf(ResourceRoute.KnowledgeAsset) is not { } file)
+        if (_serverOptions is null || _server is null)
         {
             return;
         }
 
-        string packaged = Path.GetFullPath(Path.Combine(AssetsRoot, ResourceRoute.KnowledgeAsset));
-        if (string.Equals(Path.GetFullPath(file), packaged, StringComparison.Ordinal) || file == _knowledgeFile)
+        string file = fileOf(ResourceRoute.KnowledgeAsset) is { } k && !IsPackaged(k, ResourceRoute.KnowledgeAsset) ? k : _knowledgeFile!;
+        string table = fileOf(GlobalTableAsset) ?? _tableFile!;
+        if (file == _knowledgeFile && Path.GetFullPath(table) == Path.GetFullPath(_tableFile!))
         {
             return;
         }
 
         _knowledgeFile = file;
+        _tableFile = table;
         var chat = GameEntry.Chat;
         var dispatcher = MainThreadDispatcher.Exists() ? MainThreadDispatcher.Instance() : null;
         _restart = Task.Run(async () =>
@@ -201,11 +208,11 @@ public sealed class GameLauncher : IAsyncDisposable
             ChatServerHost next;
             try
             {
-                next = await ChatServerHost.StartAsync(_serverOptions(file)).ConfigureAwait(false);
+                next = await ChatServerHost.StartAsync(_serverOptions(file, table)).ConfigureAwait(false);
             }
             catch (InvalidOperationException e)
             {
-                Kestrel.Utils.KestrelLogger.LogWarning($"The downloaded case knowledge was refused; the packaged one stays: {e.Message}");
+                Kestrel.Utils.KestrelLogger.LogWarning($"The downloaded case knowledge or cipher table was refused; the ones in use stay: {e.Message}");
                 return;
             }
 
@@ -236,6 +243,9 @@ public sealed class GameLauncher : IAsyncDisposable
             }
         });
     }
+
+    private static bool IsPackaged(string file, string asset)
+        => string.Equals(Path.GetFullPath(file), Path.GetFullPath(Path.Combine(AssetsRoot, asset)), StringComparison.Ordinal);
 
     public async ValueTask DisposeAsync()
     {

@@ -26,9 +26,14 @@ public sealed class AuthorLoopTests : IDisposable
         string assets = Path.Combine(_dir, "assets");
         CopyFolder(Path.Combine(RepositoryRoot, "assets", "Assets", "Project"), Path.Combine(assets, "Assets", "Project"));
         File.WriteAllText(Path.Combine(content, "cases", $"case{NewCase}.yaml"), NewCaseSource());
+        // and the chat's cipher changes with this update: the game must then talk to its chat server with the new one
+        string table = Path.Combine(assets, "Assets", "Project", "DataTables", "GlobalConfig.bytes");
+        File.Delete(table);
 
         var built = RunTool("build", "--content", content, "--out", Path.Combine(assets, "Assets", "Project"));
         Assert.Contains("Built 13 cases", built, StringComparison.Ordinal);
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(RepositoryRoot, "assets", "Assets", "Project", "DataTables", "GlobalConfig.bytes")),
+            File.ReadAllBytes(table));
         string updates = Path.Combine(_dir, "updates");
         RunTool("publish", "--to", updates, "--assets", assets);
 
