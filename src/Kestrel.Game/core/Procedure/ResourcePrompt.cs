@@ -2,6 +2,9 @@ using System.Globalization;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
+using Kestrel.UI;
+using Kestrel.UI.Templates;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Kestrel.Procedure;
 
@@ -14,6 +17,13 @@ public sealed class ResourcePrompt : Behaviour
 {
     public const int SortingOrder = 30000;
     public const string ObjectName = "ResourcePrompt";
+
+    private const float PanelWidth = 880f;
+    private const float PanelMargin = 56f;
+    private const float MessageHeight = 240f;
+    private const float ButtonWidth = 520f;
+    private const float ButtonHeight = 96f;
+    private const float ButtonStep = 112f;
 
     private Text m_Message = null!;
 
@@ -30,36 +40,25 @@ public sealed class ResourcePrompt : Behaviour
         canvas.OverrideSorting = true;
         canvas.SortingOrder = SortingOrder;
         Stretch(root.RectTransform!);
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.75f);
 
+        // the popups' look: a dimmed screen, a raised panel, the message, the ways on stacked below it with the
+        // first one (play on) the main one
         var prompt = root.AddComponent<ResourcePrompt>();
-        var text = GameObject.CreateUI("Message", root.Transform);
-        var rect = text.RectTransform!;
-        rect.AnchorMin = new System.Numerics.Vector2(0.1f, 0.45f);
-        rect.AnchorMax = new System.Numerics.Vector2(0.9f, 0.7f);
-        prompt.m_Message = text.AddComponent<Text>();
-        prompt.m_Message.FontSize = 44;
-        prompt.m_Message.Alignment = TextAnchor.MiddleCenter;
+        var mask = TemplateKit.Backdrop(root.Transform).GameObject;
+        float buttonsHeight = buttons.Length * ButtonStep;
+        var panel = TemplateKit.RaisedPanel(mask.Transform, new Vector2(PanelWidth, MessageHeight + buttonsHeight + 2 * PanelMargin)).Transform;
+        prompt.m_Message = TemplateKit.LabelIn(panel, "Message", string.Empty, Theme.Body, Theme.TextPrimary);
+        prompt.m_Message.RectTransform.OffsetMin = new Vector2(PanelMargin, PanelMargin + buttonsHeight);
+        prompt.m_Message.RectTransform.OffsetMax = new Vector2(-PanelMargin, -PanelMargin);
         prompt.m_Message.Content = string.Format(CultureInfo.InvariantCulture, LocalizationService.GetTranslation(messageKey), messageArgs);
 
         var list = new List<Button>(buttons.Length);
         for (int i = 0; i < buttons.Length; i++)
         {
             var (key, onClick) = buttons[i];
-            var go = GameObject.CreateUI(key, root.Transform);
-            var r = go.RectTransform!;
-            float left = buttons.Length == 1 ? 0.3f : 0.1f + i * 0.425f;
-            r.AnchorMin = new System.Numerics.Vector2(left, 0.3f);
-            r.AnchorMax = new System.Numerics.Vector2(left + (buttons.Length == 1 ? 0.4f : 0.375f), 0.38f);
-            go.AddComponent<Image>().Color = new Color(0.85f, 0.7f, 0.35f, 1f);
-            var button = go.AddComponent<Button>();
+            float y = PanelMargin + (buttons.Length - 1 - i) * ButtonStep + ButtonHeight / 2f;
+            var button = TemplateKit.PillButton(panel, key, key, i == 0, new Vector2(0.5f, 0f), new Vector2(ButtonWidth, ButtonHeight), new Vector2(0f, y));
             button.OnClick.AddListener(onClick);
-            var label = GameObject.CreateUI("Text", go.Transform);
-            Stretch(label.RectTransform!);
-            var labelText = label.AddComponent<Text>();
-            labelText.FontSize = 40;
-            labelText.Alignment = TextAnchor.MiddleCenter;
-            labelText.Content = LocalizationService.GetTranslation(key);
             list.Add(button);
         }
 
