@@ -64,6 +64,9 @@ public sealed class KnowledgeReloadTests : IDisposable
                 {
                     seen.Add((reply, server.Log.Contains("case knowledge reloaded", StringComparison.Ordinal)));
                 }
+
+                // a player's pace, not a flood: the other tests share the machine
+                await Task.Delay(20);
             }
         });
 
