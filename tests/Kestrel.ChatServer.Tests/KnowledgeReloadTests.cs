@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Kestrel.ChatServer.Hosting;
 using Kestrel.Desktop.Tests;
 using Kestrel.Protocol;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Kestrel.ChatServer.Tests;
 
@@ -26,12 +29,7 @@ public sealed class KnowledgeReloadTests : IDisposable
         File.Copy(Path.Combine(data, "lighthouse.json"), lighthouse);
 
         // set B: Clara's alibi says something else, and a second file adds the manor case
-        var changed = JsonNode.Parse(File.ReadAllText(lighthouse))!;
-        var clara = changed["cases"]![0]!["suspects"]!.AsArray().First(s => (int)s!["roleId"]! == 1)!;
-        var alibi = clara["topics"]!.AsArray().First(t => (string?)t!["id"] == "alibi")!;
-        alibi["answers"]!["en"] = new JsonArray(NewAlibi);
-        alibi["answers"]!["zh"] = new JsonArray("我整晚都在灯廊上修剪灯芯。");
-        var lighthouseB = System.Text.Encoding.UTF8.GetBytes(changed.ToJsonString());
+        var lighthouseB = System.Text.Encoding.UTF8.GetBytes(WithNewAlibi(lighthouse).ToJsonString());
         var manorB = File.ReadAllBytes(Path.Combine(data, "manor.json"));
 
         using var server = new StandaloneChatServer();
@@ -102,6 +100,65 @@ public sealed class KnowledgeReloadTests : IDisposable
         // one swap, to the whole of set B: no half-published set was ever served
         var reloads = server.Log.Split('\n').Where(l => l.Contains("case knowledge reloaded", StringComparison.Ordinal)).ToList();
         Assert.True(reloads.Count == 1 && reloads[0].Contains("2 case(s)", StringComparison.Ordinal), server.Log);
+    }
+
+    [Fact]
+    public async Task A_knowledge_file_replaced_by_a_rename_is_taken_and_one_failing_its_checks_is_not()
+    {
+        var file = Path.Combine(_dir, "cases.json");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "TestData", "lighthouse.json"), file);
+        var logs = new ListLoggerProvider();
+        await using var host = await ChatServerHost.StartAsync(TestServer.Options(o =>
+        {
+            o.Knowledge = null;
+            o.KnowledgePath = file;
+            o.WatchKnowledge = true;
+            o.KnowledgeSettleTime = TimeSpan.FromMilliseconds(100);
+        }), logging: l => l.AddProvider(logs));
+        var store = host.Services.GetRequiredService<KnowledgeStore>();
+        using var client = new TestChatClient(host.Host);
+        string oldAlibi = (await client.AskAsync(7, 1, Question)).Text;
+
+        // well-formed, but the culprit is nobody in the case: refused whole, the old set answers on
+        var wrong = WithNewAlibi(file);
+        wrong["cases"]![0]!["culprit"] = 99;
+        Replace(file, wrong);
+        await WaitUntilAsync(() => logs.Lines.Any(l => l.Contains("was not taken", StringComparison.Ordinal)
+                                                       && l.Contains("culprit 99", StringComparison.Ordinal)), logs);
+        Assert.Equal(0, store.Generation);
+        Assert.Equal(oldAlibi, (await client.AskAsync(7, 1, Question)).Text);
+
+        Replace(file, WithNewAlibi(file));
+        await WaitUntilAsync(() => store.Generation == 1, logs);
+        Assert.Equal(NewAlibi, (await client.AskAsync(7, 1, Question)).Text);
+    }
+
+    /// <summary>The knowledge with Clara's alibi changed.</summary>
+    private static JsonNode WithNewAlibi(string file)
+    {
+        var changed = JsonNode.Parse(File.ReadAllText(file))!;
+        var clara = changed["cases"]![0]!["suspects"]!.AsArray().First(s => (int)s!["roleId"]! == 1)!;
+        var alibi = clara["topics"]!.AsArray().First(t => (string?)t!["id"] == "alibi")!;
+        alibi["answers"]!["en"] = new JsonArray(NewAlibi);
+        alibi["answers"]!["zh"] = new JsonArray("我整晚都在灯廊上修剪灯芯。");
+        return changed;
+    }
+
+    /// <summary>Written beside the file and renamed over it, as careful publishers do.</summary>
+    private static void Replace(string file, JsonNode content)
+    {
+        File.WriteAllText(file + ".tmp", content.ToJsonString());
+        File.Move(file + ".tmp", file, overwrite: true);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition, ListLoggerProvider logs)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out; the server logged:\n" + string.Join('\n', logs.Lines));
+            await Task.Delay(20);
+        }
     }
 
     private static async Task WriteInPiecesAsync(string path, byte[] bytes)
