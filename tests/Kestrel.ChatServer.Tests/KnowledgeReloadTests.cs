@@ -120,7 +120,8 @@ public sealed class KnowledgeReloadTests : IDisposable
         string oldAlibi = (await client.AskAsync(7, 1, Question)).Text;
 
         // well-formed, but the culprit is nobody in the case: refused whole, the old set answers on
-        var wrong = WithNewAlibi(file);
+        var original = Path.Combine(AppContext.BaseDirectory, "TestData", "lighthouse.json");
+        var wrong = WithNewAlibi(original);
         wrong["cases"]![0]!["culprit"] = 99;
         Replace(file, wrong);
         await WaitUntilAsync(() => logs.Lines.Any(l => l.Contains("was not taken", StringComparison.Ordinal)
@@ -128,7 +129,7 @@ public sealed class KnowledgeReloadTests : IDisposable
         Assert.Equal(0, store.Generation);
         Assert.Equal(oldAlibi, (await client.AskAsync(7, 1, Question)).Text);
 
-        Replace(file, WithNewAlibi(file));
+        Replace(file, WithNewAlibi(original));
         await WaitUntilAsync(() => store.Generation == 1, logs);
         Assert.Equal(NewAlibi, (await client.AskAsync(7, 1, Question)).Text);
     }
