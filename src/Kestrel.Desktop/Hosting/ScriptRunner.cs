@@ -314,25 +314,33 @@ public sealed class ScriptRunner : Behaviour
     }
 
     /// <summary>
-    /// The topmost active label showing exactly this text (or starting with it): on the forms, or on a prompt of the
-    /// launch, which is drawn on a canvas of its own at the top of the world before any form exists.
+    /// The topmost active label showing exactly this text (or starting with it) on the forms; failing that, on a
+    /// prompt of the launch, which is drawn on a canvas of its own at the top of the world before any form exists.
     /// </summary>
     private Text? FindText(string content)
     {
-        _texts.Clear();
-        _scene!.UIRoot.GetComponentsInChildren(false, _texts);
-        if (World.Current is { } world)
+        var found = FindTextUnder(_scene!.UIRoot, content);
+        if (found is not null || World.Current is not { } world)
         {
-            var roots = world.Roots;
-            for (int i = 0; i < roots.Count; i++)
+            return found;
+        }
+
+        var roots = world.Roots;
+        for (int i = roots.Count - 1; i >= 0 && found is null; i--)
+        {
+            if (roots[i] != _scene.UIRoot && roots[i].IsAlive && roots[i].GetComponent<Canvas>() is not null)
             {
-                if (roots[i] != _scene.UIRoot && roots[i].IsAlive && roots[i].GetComponent<Canvas>() is not null)
-                {
-                    roots[i].GetComponentsInChildren(false, _texts);
-                }
+                found = FindTextUnder(roots[i], content);
             }
         }
 
+        return found;
+    }
+
+    private Text? FindTextUnder(GameObject root, string content)
+    {
+        _texts.Clear();
+        root.GetComponentsInChildren(false, _texts);
         Text? best = null;
         for (int i = 0; i < _texts.Count; i++)
         {
