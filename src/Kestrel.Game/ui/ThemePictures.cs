@@ -34,6 +34,11 @@ public static class ThemePictures
     private static readonly Lazy<Sprite> s_Stamp = new(() => Picture("Stamp", 128, 64, (x, y) =>
         Min(Math.Abs(Box(x, y, 64, 32, 60, 28, 10)) - 3f, Math.Abs(Box(x, y, 64, 32, 52, 20, 6)) - 1.5f), new Vector4(20, 20, 20, 20)));
 
+    private static readonly Lazy<Sprite> s_Gear = new(() => Icon("Gear", (x, y) => Math.Max(GearRim(x, y), -Circle(x, y, 32, 32, 8))));
+    private static readonly Lazy<Sprite> s_Cross = new(() => Icon("Cross", (x, y) =>
+        Min(Segment(x, y, 18, 18, 46, 46), Segment(x, y, 46, 18, 18, 46)) - (Stroke / 2)));
+    private static readonly Lazy<Sprite> s_Ring = new(() => Picture("Ring", 256, 256, (x, y) => Math.Abs(Circle(x, y, 128, 128, 112)) - 10f));
+
     private static readonly Lazy<Sprite> s_Logo = new(() => Picture("Logo", 640, 200, (x, y) =>
         Min(Math.Abs(Box(x, y, 320, 100, 316, 96, 24)) - 3f, Math.Abs(Box(x, y, 320, 100, 300, 80, 14)) - 1.5f)));
 
@@ -69,6 +74,15 @@ public static class ThemePictures
     /// <summary>The double frame of the "SOLVED" and "FAILED" stamps; the word goes on top as a label.</summary>
     public static Sprite Stamp => s_Stamp.Value;
 
+    /// <summary>The settings button on the case list.</summary>
+    public static Sprite Gear => s_Gear.Value;
+
+    /// <summary>A close mark (the video's way out once its reward is earned).</summary>
+    public static Sprite CloseMark => s_Cross.Value;
+
+    /// <summary>A thin ring: the countdown of a video, filled radially as it runs.</summary>
+    public static Sprite Ring => s_Ring.Value;
+
     /// <summary>The frame the game's name sits in on the loading page.</summary>
     public static Sprite Logo => s_Logo.Value;
 
@@ -78,6 +92,7 @@ public static class ThemePictures
         ("Panel", Panel), ("Pill", Pill), ("Shadow", Shadow), ("Circle", Circle128), ("BackArrow", BackArrow),
         ("Send", Send), ("Video", Video), ("Padlock", Padlock), ("Copy", Copy), ("Resend", Resend),
         ("Spinner", Spinner), ("Stamp", Stamp), ("Logo", Logo),
+        ("Gear", Gear), ("Close", CloseMark), ("Ring", Ring),
     ];
 
     private static Sprite RoundedBox(string name, int radius)
@@ -184,6 +199,15 @@ public static class ThemePictures
     {
         float d = Circle(x, y, cx, cy, r);
         return upperOnly && y > cy ? Math.Abs(x - cx) < r ? r : d : d;
+    }
+
+    /// <summary>A cog's outline: a disc with eight square teeth round it.</summary>
+    private static float GearRim(float x, float y)
+    {
+        float dx = x - 32, dy = y - 32;
+        float angle = MathF.Atan2(dy, dx);
+        float tooth = MathF.Cos(8 * angle) > 0.2f ? 26f : 19f;
+        return MathF.Sqrt((dx * dx) + (dy * dy)) - tooth;
     }
 
     /// <summary>Negative inside the quarter to the upper right of the centre: the gap of the spinner and the resend arrow.</summary>

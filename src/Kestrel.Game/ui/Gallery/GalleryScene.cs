@@ -25,7 +25,7 @@ public sealed class GalleryScene
     /// <summary>What the gallery shows in turn.</summary>
     public static readonly string[] Showcase =
     [
-        TipsPopup.PopupName, NetworkErrorPopup.PopupName, RatePopup.PopupName, nameof(ForceUpdatePopup), nameof(LoadingPage),
+        TipsPopup.PopupName, NetworkErrorPopup.PopupName, RatePopup.PopupName, SettingsPopup.PopupName, nameof(ForceUpdatePopup), nameof(LoadingPage),
     ];
 
     private GameObject? _page;

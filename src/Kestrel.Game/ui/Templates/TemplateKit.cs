@@ -134,13 +134,19 @@ internal static class TemplateKit
     // ---- text ----
 
     /// <summary>
-    /// A label showing the translation of <paramref name="key"/> in the current language; an empty key leaves it
-    /// empty for the screen to fill.
+    /// A label showing the translation of <paramref name="key"/> in the current language, and again in a language
+    /// the player switches to; an empty key leaves it empty for the screen to fill.
     /// </summary>
     public static Text Label(RectTransform rt, string key, int size, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return NewText(rt, key.Length == 0 ? string.Empty : LocalizationService.GetTranslation(key), size, color, alignment);
+        var text = NewText(rt, string.Empty, size, color, alignment);
+        if (key.Length > 0)
+        {
+            LocalizedLabel.Attach(text, key);
+        }
+
+        return text;
     }
 
     /// <summary>A translated label filling a rectangle, less a margin.</summary>

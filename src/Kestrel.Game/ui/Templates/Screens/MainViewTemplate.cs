@@ -27,6 +27,16 @@ internal static class MainViewTemplate
         LabelIn(logo.Transform, "TxtLogo", LogoKey, Title + 32, Lamp);
         LabelIn(Top("Tagline", go.Transform, 280, 60, 140).Transform, "TxtTagline", TaglineKey, Small, TextSecondary);
 
+        // the settings sit in the header's corner, a round raised button with a cog
+        var gear = Rect("BtnSettings", go.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -48), new Vector2(112, 112));
+        var gearBg = Picture(gear, ThemePictures.Circle128, Raised);
+        gearBg.PreserveAspect = true;
+        var gearButton = gear.GameObject.AddComponent<Button>();
+        gearButton.TargetGraphic = gearBg;
+        gearButton.OnClick.AddListener(view.OpenSettings);
+        Picture(Place("Icon", gear.Transform, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero), ThemePictures.Gear, TextPrimary).RaycastTarget = false;
+        view._btnSettings = gearButton;
+
         var viewport = Fill("Cases", go.Transform, 0, 40, 0, 380);
         var (_, content, _) = VerticalScroll(viewport, 36, new RectOffset(60, 60, 20, 40));
         view._itemParent = content;
