@@ -17,6 +17,9 @@ public sealed class DramaResultView : BaseView
     internal GameObject _falseState = null!;
     internal Text _txtReason = null!;
     internal Text? _txtCulprit;
+    internal Text? _txtCaption;
+    internal Image? _imgDrama;
+    internal ScrollRect? _reasonScroll;
     internal Portrait? _portrait;
     internal GameObject _btnReplay = null!;
     internal GameObject _btnNext = null!;
@@ -25,6 +28,11 @@ public sealed class DramaResultView : BaseView
     internal Material _gray = Material.Grey;
     internal DramaResultViewVo? _vo;
     internal DramaInfo? _dramaInfo;
+
+    public const string FailedExplainKey = "UI/Result/FailedExplain";
+    public const string NextOpenKey = "UI/Result/NextOpen";
+
+    private Action<Sprite>? _onPicture;
 
     protected override void OnInit(object? userData)
     {
@@ -53,16 +61,13 @@ public sealed class DramaResultView : BaseView
         _trueState.SetActive(_vo.Result);
         _falseState.SetActive(!_vo.Result);
         _btnNext.SetActive(_vo.Result && !GameEntry.Drama.IsLastDrama(_dramaInfo.Id));
-        if (_vo.Result)
+        // a failed case can be replayed, so it keeps the culprit to itself: the face shown is the one the player named
+        var culprit = _dramaInfo.RoleList.Find(r => r.RoleId == _dramaInfo.Answer);
+        var accused = _dramaInfo.RoleList.Find(r => r.RoleId == _vo.Option);
+        var shown = _vo.Result ? culprit : accused;
+        if (shown is not null)
         {
-            _txtReason.Content = LocalizationService.GetTranslation(_dramaInfo.Reason);
-        }
-
-        // a failed case can be replayed, so it keeps the culprit's face to itself
-        var culprit = _vo.Result ? _dramaInfo.RoleList.Find(r => r.RoleId == _dramaInfo.Answer) : null;
-        if (culprit is not null)
-        {
-            _portrait?.Show(_dramaInfo.Id, culprit.RoleId, culprit.RoleName);
+            _portrait?.Show(_dramaInfo.Id, shown.RoleId, shown.RoleName);
         }
         else
         {
@@ -71,10 +76,36 @@ public sealed class DramaResultView : BaseView
 
         if (_txtCulprit is not null)
         {
-            _txtCulprit.Content = culprit is null ? "?" : LocalizationService.GetTranslation(culprit.RoleName);
+            _txtCulprit.Content = shown is null ? "?" : LocalizationService.GetTranslation(shown.RoleName);
+        }
+
+        if (_txtCaption is not null)
+        {
+            _txtCaption.Content = LocalizationService.GetTranslation(_vo.Result ? Templates.Screens.DramaResultViewTemplate.CulpritCaptionKey : Templates.Screens.DramaResultViewTemplate.AccusedCaptionKey);
+        }
+
+        _txtReason.Content = _vo.Result ? LocalizationService.GetTranslation(_dramaInfo.Reason) : FailureText(_dramaInfo, accused);
+        _reasonScroll?.StopMovement();
+        if (_reasonScroll?.Content is { } reasonContent)
+        {
+            reasonContent.AnchoredPosition = System.Numerics.Vector2.Zero;
+        }
+
+        if (_imgDrama is not null)
+        {
+            _onPicture ??= s => _imgDrama.Sprite = s;
+            GameEntry.UI.LoadSprite(Kestrel.Utils.AssetUtil.GetDynamicSpriteAsset(string.Format(System.Globalization.CultureInfo.InvariantCulture, DramaDetailView.StoryPictureFormat, _dramaInfo.Id), false), _onPicture);
         }
 
         GameEntry.Drama.EndDrama(_dramaInfo, _vo.Result, _vo.Option);
+    }
+
+    /// <summary>What a wrong accusation means, without naming who did it: the case can still be replayed.</summary>
+    private static string FailureText(DramaInfo drama, DramaRoleInfo? accused)
+    {
+        string name = accused is null ? "?" : LocalizationService.GetTranslation(accused.RoleName);
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationService.GetTranslation(FailedExplainKey), name);
+        return GameEntry.Drama.IsLastDrama(drama.Id) ? text : text + "\n\n" + LocalizationService.GetTranslation(NextOpenKey);
     }
 
     public void OnReplay(GameObject go) => RewardedVideo.Show(OnAdReward, Constant.Ad.LevelRetry);

@@ -82,6 +82,9 @@ internal static class TemplateKit
         return img;
     }
 
+    /// <summary>A card, bubble or sheet of paper: the theme's rounded panel (radius 24) in a colour.</summary>
+    public static Image Card(RectTransform rt, Color color) => Picture(rt, ThemePictures.Panel, color, sliced: true);
+
     /// <summary>One of the theme's pictures, tinted; a sliced picture keeps its corners at any size.</summary>
     public static Image Picture(RectTransform rt, Sprite sprite, Color color, bool sliced = false)
     {
@@ -228,7 +231,8 @@ internal static class TemplateKit
 
     private static Button FilledButton(RectTransform rt, Color fill, Action? onClick)
     {
-        Panel(rt, fill);
+        // every button is a pill; a square one (120 by 120) comes out round
+        Picture(rt, ThemePictures.Pill, fill, sliced: true);
         var button = rt.GameObject.AddComponent<Button>();
         if (onClick is not null)
         {
