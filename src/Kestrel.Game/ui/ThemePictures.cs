@@ -37,7 +37,6 @@ public static class ThemePictures
     private static readonly Lazy<Sprite> s_Gear = new(() => Icon("Gear", (x, y) => Math.Max(GearRim(x, y), -Circle(x, y, 32, 32, 8))));
     private static readonly Lazy<Sprite> s_Cross = new(() => Icon("Cross", (x, y) =>
         Min(Segment(x, y, 18, 18, 46, 46), Segment(x, y, 46, 18, 18, 46)) - (Stroke / 2)));
-    private static readonly Lazy<Sprite> s_Ring = new(() => Picture("Ring", 256, 256, (x, y) => Math.Abs(Circle(x, y, 128, 128, 112)) - 10f));
 
     private static readonly Lazy<Sprite> s_Logo = new(() => Picture("Logo", 640, 200, (x, y) =>
         Min(Math.Abs(Box(x, y, 320, 100, 316, 96, 24)) - 3f, Math.Abs(Box(x, y, 320, 100, 300, 80, 14)) - 1.5f)));
@@ -80,9 +79,6 @@ public static class ThemePictures
     /// <summary>A close mark (the video's way out once its reward is earned).</summary>
     public static Sprite CloseMark => s_Cross.Value;
 
-    /// <summary>A thin ring: the countdown of a video, filled radially as it runs.</summary>
-    public static Sprite Ring => s_Ring.Value;
-
     /// <summary>The frame the game's name sits in on the loading page.</summary>
     public static Sprite Logo => s_Logo.Value;
 
@@ -92,7 +88,7 @@ public static class ThemePictures
         ("Panel", Panel), ("Pill", Pill), ("Shadow", Shadow), ("Circle", Circle128), ("BackArrow", BackArrow),
         ("Send", Send), ("Video", Video), ("Padlock", Padlock), ("Copy", Copy), ("Resend", Resend),
         ("Spinner", Spinner), ("Stamp", Stamp), ("Logo", Logo),
-        ("Gear", Gear), ("Close", CloseMark), ("Ring", Ring),
+        ("Gear", Gear), ("Close", CloseMark),
     ];
 
     private static Sprite RoundedBox(string name, int radius)

@@ -22,7 +22,11 @@ public sealed class AdPresentationOverlay : Behaviour
     private Text _countdown = null!;
     private Slider _progress = null!;
     private Button _close = null!;
-    private Image _ring = null!;
+    private readonly Image[] _ticks = new Image[RingTicks];
+    private int _ticksLit = RingTicks;
+
+    /// <summary>How many ticks the countdown ring has.</summary>
+    public const int RingTicks = 60;
     private Text _reward = null!;
     private RectTransform _car = null!;
     private readonly List<Image> _windows = new();
@@ -45,7 +49,8 @@ public sealed class AdPresentationOverlay : Behaviour
 
     public Text RewardText => _reward;
 
-    public Image Ring => _ring;
+    /// <summary>How many of the ring's ticks are still lit: the part of the video still to run.</summary>
+    public int TicksLit => _ticksLit;
 
     /// <summary>Builds the overlay under the form root; hidden until an ad is on.</summary>
     public static AdPresentationOverlay Create(Transform formRoot)
@@ -83,19 +88,27 @@ public sealed class AdPresentationOverlay : Behaviour
 
         BuildScene(_panel.Transform);
 
-        // the countdown ring: a dim track, the amber arc that empties as the video runs, the seconds inside
-        var track = Picture(_panel.Transform, "RingTrack", ThemePictures.Ring, new Vector2(0, -420), new Vector2(300, 300), Theme.Raised);
-        track.RaycastTarget = false;
-        _ring = Picture(_panel.Transform, "Ring", ThemePictures.Ring, new Vector2(0, -420), new Vector2(300, 300), Theme.Lamp);
-        _ring.Type = ImageType.Filled;
-        _ring.FillMethod = FillMethod.Radial360;
+        // the countdown ring: sixty ticks round the seconds, amber while still to run, going dim clockwise from the top
+        var ring = GameObject.CreateUI("Ring", _panel.Transform);
+        ring.RectTransform!.SizeDelta = new Vector2(300, 300);
+        ring.RectTransform.AnchoredPosition = new Vector2(0, -420);
+        for (int t = 0; t < RingTicks; t++)
+        {
+            float angle = -t * (360f / RingTicks);
+            var tick = Picture(ring.Transform, "Tick", ThemePictures.White, Vector2.Zero, new Vector2(8, 26), Theme.Lamp);
+            float rad = (90f + angle) * MathF.PI / 180f;
+            tick.RectTransform.AnchoredPosition = new Vector2(MathF.Cos(rad) * 136f, MathF.Sin(rad) * 136f);
+            tick.RectTransform.LocalEulerAngles = new Vector3(0, 0, angle);
+            _ticks[t] = tick;
+        }
+
         _countdown = Label(_panel.Transform, "Countdown", new Vector2(0, -420), 110, Theme.TextPrimary);
         _reward = Label(_panel.Transform, "Reward", new Vector2(0, -640), 38, Theme.TextSecondary);
 
         var bar = GameObject.CreateUI("Progress", _panel.Transform);
         var barRt = bar.RectTransform!;
         barRt.SizeDelta = new Vector2(720, 8);
-        barRt.AnchoredPosition = new Vector2(0, 420 - 380);
+        barRt.AnchoredPosition = new Vector2(0, -60);
         bar.AddComponent<Image>().Color = Theme.Raised;
         var fill = GameObject.CreateUI("Fill", bar.Transform);
         fill.AddComponent<Image>().Color = Theme.Lamp;
@@ -141,7 +154,17 @@ public sealed class AdPresentationOverlay : Behaviour
         var now = TradPlusSdk.Settings.TimeProvider.GetUtcNow();
         double progress = presentation.Progress(now);
         _progress.Value = (float)progress;
-        _ring.FillAmount = (float)(1 - progress);
+        int lit = (int)Math.Ceiling((1 - progress) * RingTicks);
+        if (lit != _ticksLit)
+        {
+            for (int t = 0; t < RingTicks; t++)
+            {
+                _ticks[t].Color = t < RingTicks - lit ? Theme.Raised : Theme.Lamp;
+            }
+
+            _ticksLit = lit;
+        }
+
         Animate(progress * presentation.Duration.TotalSeconds);
         int seconds = (int)Math.Ceiling((1 - progress) * presentation.Duration.TotalSeconds);
         if (seconds != _lastSeconds)
@@ -192,9 +215,10 @@ public sealed class AdPresentationOverlay : Behaviour
         }
 
         Picture(scene.Transform, "Road", ThemePictures.White, new Vector2(0, -290), new Vector2(840, 60), Theme.Wall).RaycastTarget = false;
-        var car = Picture(scene.Transform, "Car", ThemePictures.Pill, new Vector2(-500, -290), new Vector2(120, 24), Theme.Lamp);
+        var car = Picture(scene.Transform, "Car", ThemePictures.Pill, new Vector2(-500, -284), new Vector2(130, 34), Theme.Raised);
         car.Type = ImageType.Sliced;
-        car.RaycastTarget = false;
+        Picture(car.Transform, "Headlight", ThemePictures.Circle128, new Vector2(58, -2), new Vector2(14, 14), Theme.Paper);
+        Picture(car.Transform, "Beam", ThemePictures.Pill, new Vector2(120, -2), new Vector2(110, 18), new Color(0.88f, 0.66f, 0.31f, 0.25f)).Type = ImageType.Sliced;
         _car = car.RectTransform;
     }
 
@@ -215,7 +239,7 @@ public sealed class AdPresentationOverlay : Behaviour
         float glow = 0.14f + (0.06f * (float)Math.Sin(seconds * 1.3));
         _moonGlow.Color = new Color(0.88f, 0.66f, 0.31f, glow);
         float carX = -500f + (float)((seconds * 260.0) % 1000.0);
-        _car.AnchoredPosition = new Vector2(carX, -290);
+        _car.AnchoredPosition = new Vector2(carX, -284);
     }
 
     private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 position, Vector2 size, Color color)
