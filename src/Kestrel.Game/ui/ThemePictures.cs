@@ -38,6 +38,8 @@ public static class ThemePictures
     private static readonly Lazy<Sprite> s_Cross = new(() => Icon("Cross", (x, y) =>
         Min(Segment(x, y, 18, 18, 46, 46), Segment(x, y, 46, 18, 18, 46)) - (Stroke / 2)));
 
+    private static readonly Lazy<Sprite> s_Rim = new(() => Picture("Rim", 128, 128, (x, y) => Math.Abs(Circle(x, y, 64, 64, 62)) - 1.5f));
+
     private static readonly Lazy<Sprite> s_Logo = new(() => Picture("Logo", 640, 200, (x, y) =>
         Min(Math.Abs(Box(x, y, 320, 100, 316, 96, 24)) - 3f, Math.Abs(Box(x, y, 320, 100, 300, 80, 14)) - 1.5f)));
 
@@ -79,6 +81,9 @@ public static class ThemePictures
     /// <summary>A close mark (the video's way out once its reward is earned).</summary>
     public static Sprite CloseMark => s_Cross.Value;
 
+    /// <summary>The thin ring round an avatar, so it reads as round on any background.</summary>
+    public static Sprite Rim => s_Rim.Value;
+
     /// <summary>The frame the game's name sits in on the loading page.</summary>
     public static Sprite Logo => s_Logo.Value;
 
@@ -88,8 +93,31 @@ public static class ThemePictures
         ("Panel", Panel), ("Pill", Pill), ("Shadow", Shadow), ("Circle", Circle128), ("BackArrow", BackArrow),
         ("Send", Send), ("Video", Video), ("Padlock", Padlock), ("Copy", Copy), ("Resend", Resend),
         ("Spinner", Spinner), ("Stamp", Stamp), ("Logo", Logo),
-        ("Gear", Gear), ("Close", CloseMark),
+        ("Gear", Gear), ("Close", CloseMark), ("Rim", Rim),
     ];
+
+    /// <summary>A rounded panel (radius 24) already in a colour, for a card that swaps its picture rather than its tint.</summary>
+    public static Sprite RoundedCard(string name, Engine.UI.Color color)
+    {
+        int radius = Theme.PanelRadius;
+        int size = (radius * 2) + 4;
+        float half = size / 2f;
+        var rgba = new byte[size * size * 4];
+        for (int py = 0; py < size; py++)
+        {
+            for (int px = 0; px < size; px++)
+            {
+                float d = Box(px + 0.5f, py + 0.5f, half, half, half - 0.5f, half - 0.5f, radius);
+                int i = ((py * size) + px) * 4;
+                rgba[i] = (byte)MathF.Round(color.R * 255f);
+                rgba[i + 1] = (byte)MathF.Round(color.G * 255f);
+                rgba[i + 2] = (byte)MathF.Round(color.B * 255f);
+                rgba[i + 3] = (byte)MathF.Round(Math.Clamp(0.5f - d, 0f, 1f) * color.A * 255f);
+            }
+        }
+
+        return Make(name, size, size, rgba, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
+    }
 
     private static Sprite RoundedBox(string name, int radius)
     {

@@ -131,6 +131,13 @@ internal static class TemplateKit
         portrait._avatar = avatar;
         portrait._fallbackSprite = fallback;
         portrait._initial = Glyph(Fill("Initial", rt.Transform), string.Empty, initialSize, TextPrimary);
+        if (avatar)
+        {
+            var rim = Picture(Fill("Rim", rt.Transform), ThemePictures.Rim, new Color(TextSecondary.R, TextSecondary.G, TextSecondary.B, 0.7f));
+            rim.PreserveAspect = true;
+            rim.RaycastTarget = false;
+        }
+
         return portrait;
     }
 
