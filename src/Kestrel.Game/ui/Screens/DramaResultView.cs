@@ -20,6 +20,9 @@ public sealed class DramaResultView : BaseView
     internal Text? _txtCaption;
     internal Image? _imgDrama;
     internal ScrollRect? _reasonScroll;
+    internal RectTransform? _reasonViewport;
+    internal Portrait[] _lineup = [];
+    internal Text[] _lineupNames = [];
     internal Portrait? _portrait;
     internal GameObject _btnReplay = null!;
     internal GameObject _btnNext = null!;
@@ -85,6 +88,7 @@ public sealed class DramaResultView : BaseView
         }
 
         _txtReason.Content = _vo.Result ? LocalizationService.GetTranslation(_dramaInfo.Reason) : FailureText(_dramaInfo, accused);
+        ShowLineup(_vo.Result ? null : _dramaInfo);
         _reasonScroll?.StopMovement();
         if (_reasonScroll?.Content is { } reasonContent)
         {
@@ -98,6 +102,31 @@ public sealed class DramaResultView : BaseView
         }
 
         GameEntry.Drama.EndDrama(_dramaInfo, _vo.Result, _vo.Option);
+    }
+
+    /// <summary>The suspects in a row under a failure's text, every one of them (no one is singled out); none when solved.</summary>
+    private void ShowLineup(DramaInfo? drama)
+    {
+        int count = drama is null ? 0 : Math.Min(drama.RoleList.Count, _lineup.Length);
+        const float Step = 210f;
+        for (int i = 0; i < _lineup.Length; i++)
+        {
+            var slot = _lineup[i].GameObject.Transform.Parent!.GameObject;
+            slot.SetActive(i < count);
+            if (i < count)
+            {
+                var role = drama!.RoleList[i];
+                _lineup[i].Show(drama.Id, role.RoleId, role.RoleName);
+                _lineupNames[i].Content = LocalizationService.GetTranslation(role.RoleName);
+                slot.RectTransform!.AnchoredPosition = new System.Numerics.Vector2((i - ((count - 1) / 2f)) * Step, 0);
+            }
+        }
+
+        // the text scrolls in what the row leaves of the paper
+        if (_reasonViewport is not null)
+        {
+            _reasonViewport.OffsetMin = new System.Numerics.Vector2(_reasonViewport.OffsetMin.X, count > 0 ? 28 + Templates.Screens.DramaResultViewTemplate.LineupHeight : 28);
+        }
     }
 
     /// <summary>What a wrong accusation means, without naming who did it: the case can still be replayed.</summary>

@@ -229,6 +229,10 @@ public sealed class CaseScreensTests
             Assert.Contains(DramaResultView.NextOpenKey, result._txtReason.Content, StringComparison.Ordinal);
             Assert.DoesNotContain("Bertha", result._txtReason.Content, StringComparison.Ordinal);
         }
+
+        // a failure lines up every suspect to question again, singling no one out; a solved case has no row
+        var lineup = result._lineupNames.Where(t => t.GameObject.Transform.Parent!.GameObject.ActiveSelf).Select(t => t.Content);
+        Assert.Equal(solved ? Array.Empty<string>() : new[] { "Alder", "Bertha", "Cole" }, lineup);
         Assert.False(scene.Settings.HasSetting("drama_start_flag_1"), "the play-through ended");
     }
 

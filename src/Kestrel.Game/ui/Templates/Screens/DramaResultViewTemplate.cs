@@ -22,6 +22,9 @@ internal static class DramaResultViewTemplate
     public const string CulpritCaptionKey = "UI/Result/CulpritCaption";
     public const string AccusedCaptionKey = "UI/Result/AccusedCaption";
     public const string CaseClosedKey = "UI/Result/CaseClosed";
+    public const string LineupKey = "UI/Result/Lineup";
+    public const int LineupSlots = 4;
+    public const float LineupHeight = 250f;
     public const float HeaderHeight = 560f;
     public const float PortraitHeight = 240f;
 
@@ -63,8 +66,22 @@ internal static class DramaResultViewTemplate
         view._btnReplay = replay.GameObject;
         view._falseState = failed.GameObject;
 
+        // after a failure the suspects line up at the foot of the paper: all of them, to be questioned again
+        var lineup = Rect("Lineup", failed.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 420 + 24), new Vector2(-2 * 76, LineupHeight));
+        Label(Top("Caption", lineup.Transform, 0, 44), LineupKey, Small, InkSoft, TextAnchor.MiddleLeft);
+        view._lineup = new Kestrel.UI.Widgets.Portrait[LineupSlots];
+        view._lineupNames = new Text[LineupSlots];
+        for (int i = 0; i < LineupSlots; i++)
+        {
+            var slot = Rect("Suspect" + i, lineup.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 196));
+            var slotFace = Rect("Avatar", slot.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(130, 130));
+            view._lineup[i] = PortraitBox(slotFace, avatar: true, Heading);
+            view._lineupNames[i] = Label(Bottom("TxtName", slot.Transform, 0, 56), string.Empty, Counter, Ink, TextAnchor.MiddleCenter);
+        }
+
         // the explanation, or what a failure means, scrolls on the paper under the face
         var viewport = Fill("Viewport", paper.Transform, 36, 28, 36, PortraitHeight + 64);
+        view._reasonViewport = viewport;
         var (scroll, content, _) = VerticalScroll(viewport, 0, new RectOffset(0, 12, 0, 8));
         view._reasonScroll = scroll;
         view._txtReason = Label(Rect("TxtReason", content.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100)), string.Empty, Body, Ink, TextAnchor.UpperLeft);
