@@ -29,9 +29,10 @@ public static class LoadingPageTemplate
         TemplateKit.LabelIn(tagline.Transform, "TxtTagline", TaglineKey, Theme.Small, Theme.TextSecondary);
 
         var bar = TemplateKit.Place("Progress", root.Transform, new Vector2(0.5f, 0.25f), new Vector2(720f, 12f), Vector2.Zero);
-        TemplateKit.Picture(bar, ThemePictures.Pill, Theme.Panel, sliced: true);
+        // square ends: a pill's corners are far wider than this thin bar is tall
+        TemplateKit.Picture(bar, ThemePictures.White, Theme.Panel);
         var fill = TemplateKit.Fill("Fill", bar.Transform);
-        TemplateKit.Picture(fill, ThemePictures.Pill, Theme.Lamp, sliced: true);
+        TemplateKit.Picture(fill, ThemePictures.White, Theme.Lamp);
         var slider = bar.GameObject.AddComponent<Slider>();
         slider.Interactable = false;
         slider.Transition = SelectableTransition.None;
