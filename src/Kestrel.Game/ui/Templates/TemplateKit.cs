@@ -85,6 +85,13 @@ internal static class TemplateKit
     /// <summary>A card, bubble or sheet of paper: the theme's rounded panel (radius 24) in a colour.</summary>
     public static Image Card(RectTransform rt, Color color) => Picture(rt, ThemePictures.Panel, color, sliced: true);
 
+    /// <summary>The soft shadow a card casts, filling its parent and reaching a little past it, lower than above.</summary>
+    public static void CardShadow(Transform parent)
+    {
+        float s = Theme.ShadowSize;
+        Picture(Fill("Shadow", parent, -s, -s * 1.5f, -s, -s / 2f), ThemePictures.Shadow, Theme.Shadow, sliced: true).RaycastTarget = false;
+    }
+
     /// <summary>One of the theme's pictures, tinted; a sliced picture keeps its corners at any size.</summary>
     public static Image Picture(RectTransform rt, Sprite sprite, Color color, bool sliced = false)
     {

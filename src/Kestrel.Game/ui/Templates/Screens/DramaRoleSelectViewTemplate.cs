@@ -46,6 +46,7 @@ internal static class DramaRoleSelectViewTemplate
     private static void BuildItem(GameObject go)
     {
         var item = go.AddComponent<InterrogatedRoleItem>();
+        CardShadow(go.Transform);
         var card = Fill("Card", go.Transform);
         var bg = Card(card, Raised);
         var button = go.AddComponent<Button>();
