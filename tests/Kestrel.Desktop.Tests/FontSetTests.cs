@@ -42,4 +42,34 @@ public sealed class FontSetTests
         Assert.True(fonts.GetAdvance('\u56FD', 20f, FontStyle.Bold) > 5f);
         Assert.True(fonts.GetAdvance('W', 20f, FontStyle.Bold) > fonts.GetAdvance('W', 20f, FontStyle.Normal));
     }
+
+    [Fact]
+    public void A_chinese_locale_still_draws_latin_and_symbols_from_the_latin_family()
+    {
+        string? lang = Environment.GetEnvironmentVariable("LANG");
+        string? all = Environment.GetEnvironmentVariable("LC_ALL");
+        FontFiles files;
+        try
+        {
+            // fontconfig reads the locale of the process that asks it
+            Environment.SetEnvironmentVariable("LANG", "zh_CN.UTF-8");
+            Environment.SetEnvironmentVariable("LC_ALL", "zh_CN.UTF-8");
+            files = FontLocator.Locate();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LANG", lang);
+            Environment.SetEnvironmentVariable("LC_ALL", all);
+        }
+
+        Assert.True(files.Latin is not null && files.Cjk is not null, $"this machine lacks a font: {files}");
+        Assert.NotEqual(files.Cjk, files.Latin);
+
+        // the send button's arrow and the play mark are drawn, not left blank, with Chinese text beside them
+        var fonts = new FontSet(files);
+        foreach (char c in "\u27A4\u25B6\u2190W\u56FD")
+        {
+            Assert.True(fonts.GetAdvance(c, 20f, FontStyle.Normal) > 5f, $"U+{(int)c:X4} has a glyph");
+        }
+    }
 }

@@ -38,9 +38,9 @@ public sealed class RewardedPlayWindowTests
             tap-text ▶  Replay after a video
             wait-text SimNetwork
             screenshot 02-video
-            wait-text X
+            wait-object Panel/Close
             screenshot 03-video-finished
-            tap-text X
+            tap Panel/Close
             wait-procedure ProcedureDramaDetail
             tap-text Start the investigation
             wait-procedure ProcedureInterrogate
@@ -98,9 +98,9 @@ public sealed class RewardedPlayWindowTests
             screenshot 01-frozen
             tap-text ▶  One more question
             wait-text SimNetwork
-            wait-text X
+            wait-object Panel/Close
             screenshot 02-video-finished
-            tap-text X
+            tap Panel/Close
             wait-text 1 question left for Jonah Reed
             tap-text Ask a question
             wait-real 0.3

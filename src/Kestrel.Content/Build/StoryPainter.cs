@@ -270,9 +270,10 @@ public static class StoryPainter
         using var edge = new SKPaint { Color = LampPressed.WithAlpha(90) };
         canvas.DrawRect(0, deskTop, Width, 2, edge);
 
-        // the case file on the desk, its lines standing for text
+        // the case file on the desk, its lines standing for text; on the right, as the screens set the case's
+        // title over the picture's lower left
         canvas.Save();
-        float fx = Width * random.Range(0.06f, 0.2f);
+        float fx = Width * random.Range(0.66f, 0.72f);
         canvas.RotateDegrees(random.Range(-7f, -2f), fx, deskTop);
         using var paper = new SKPaint { Color = Paper, IsAntialias = true };
         canvas.DrawRoundRect(fx, deskTop - 18, 250, 140, 6, 6, paper);

@@ -44,8 +44,10 @@ public static class FontLocator
         }
         else
         {
-            latin ??= FontConfig("sans-serif") ?? First(LinuxLatin);
-            bold = FontConfig("sans-serif:bold") ?? First(LinuxLatinBold);
+            // asked for English: in a Chinese locale plain "sans-serif" matches the CJK font, which lacks the
+            // symbols the screens draw (the send arrow, the play mark) and would leave no Latin family at all
+            latin ??= FontConfig("sans-serif:lang=en") ?? First(LinuxLatin);
+            bold = FontConfig("sans-serif:bold:lang=en") ?? First(LinuxLatinBold);
             cjk ??= FontConfig("sans-serif:lang=zh-cn") is { } c && !string.Equals(c, latin, StringComparison.Ordinal) ? c : First(LinuxCjk);
         }
 

@@ -115,7 +115,16 @@ public sealed class BuiltinDataComponent : FrameworkComponent
             var loading = FindTagged(roots[i].Transform, LoadingTag);
             if (loading is not null)
             {
-                EngineObject.Destroy(loading);
+                // the page keeps itself up for its shortest time, then goes
+                if (loading.GetComponent<Kestrel.UI.Common.LoadingPage>() is { } page)
+                {
+                    page.CloseWhenShown();
+                }
+                else
+                {
+                    EngineObject.Destroy(loading);
+                }
+
                 return;
             }
         }

@@ -14,6 +14,9 @@ public sealed class AdPresentationOverlayTests
     public void The_overlay_shows_the_network_counts_down_and_closes_on_its_button_after_the_reward()
     {
         using var scene = new AdScene(WindowSdk);
+        Kestrel.Localization.LocalizationService.Reset();
+        Kestrel.Localization.LocalizationService.LoadTable(Kestrel.Localization.LocalizationService.CurrentLanguage, string.Join("\n",
+            "UI/Ad/RewardIn/One\tReward in {0} second", "UI/Ad/RewardIn/Other\tReward in {0} seconds", "UI/Ad/Rewarded\tReward earned"));
         var listener = new RecordingAdListener();
         scene.Ad.RegisterAdListener(listener);
         scene.Ad.Init(60, 60, 2, 10);
@@ -27,15 +30,21 @@ public sealed class AdPresentationOverlayTests
         Assert.True(overlay.Panel.ActiveSelf, "the ad covers the screen");
         Assert.StartsWith("SimNetwork", overlay.NetworkText.Content);
         Assert.Equal("5", overlay.CountdownText.Content);
+        Assert.Equal("Reward in 5 seconds", overlay.RewardText.Content);
+        Assert.InRange(overlay.TicksLit, 58, 60);
         Assert.False(overlay.CloseButton.GameObject.ActiveSelf, "no close button while the ad runs");
 
         scene.Advance(2.5);
         Assert.Equal("3", overlay.CountdownText.Content);
+        Assert.InRange(overlay.TicksLit, 27, 30); // the ring has emptied as far as the video has run
+        scene.Advance(2);
+        Assert.Equal("Reward in 1 second", overlay.RewardText.Content);
 
-        scene.Advance(3);
+        scene.Advance(1);
         Assert.Equal(1, rewards); // the reward came when the ad had run its time
         Assert.True(overlay.Panel.ActiveSelf, "the finished ad waits for the player");
         Assert.True(overlay.CloseButton.GameObject.ActiveSelf, "the close button appears");
+        Assert.Equal(("Reward earned", 0), (overlay.RewardText.Content, overlay.TicksLit));
         Assert.NotNull(TradPlusSdk.CurrentPresentation);
 
         overlay.CloseButton.Press();
@@ -44,5 +53,6 @@ public sealed class AdPresentationOverlayTests
         Assert.Null(TradPlusSdk.CurrentPresentation);
         Assert.False(overlay.Panel.ActiveSelf, "closing returns to the screen that asked");
         Assert.Equal(1, rewards);
+        Kestrel.Localization.LocalizationService.Reset();
     }
 }

@@ -115,6 +115,12 @@ public sealed class DesktopHabitsTests
         scene.Run(1.0);
         Assert.False(scene.UI.HasPopup(NetworkErrorPopup.PopupName), "the network error closed on Escape");
 
+        scene.Open<SettingsPopup>(SettingsPopup.PopupName);
+        scene.Run(0.5);
+        scene.Input.KeyPress(Key.Escape);
+        scene.Run(1.0);
+        Assert.False(scene.UI.HasPopup(SettingsPopup.PopupName), "the settings closed on Escape");
+
         // the rate popup's "not now" stays grey for two seconds; Escape before then leaves it up
         scene.Open<RatePopup>(RatePopup.PopupName);
         scene.Run(0.5);

@@ -35,7 +35,7 @@ public sealed class CommonPageTests : IDisposable
         Assert.InRange(page.progress!.Value, 0.3f, 0.89f);
         _scene.Run(2.6);
         Assert.Equal(0.9f, page.progress.Value, 4);
-        Assert.Equal("90.00 %", page.progressText!.Content);
+        Assert.Equal("90%", page.progressText!.Content);
         _scene.Run(3);
         Assert.Equal(0.9f, page.progress.Value, 4);
 
@@ -46,18 +46,41 @@ public sealed class CommonPageTests : IDisposable
     }
 
     [Fact]
+    public void A_loading_page_closed_at_once_stays_its_shortest_time_and_its_bar_eases_to_full()
+    {
+        var page = LoadingPageTemplate.CreateStartupPage(_scene.UI.InstanceRoot);
+        _scene.Step();
+        _scene.Gallery.Root.GetComponent<BuiltinDataComponent>()!.CloseLoading();
+        _scene.Step();
+        float early = page.progress!.Value;
+        Assert.True(page.GameObject.IsAlive, "not gone after one frame");
+        Assert.InRange(early, 0.01f, 0.6f); // on its way, not jumped to the end
+        Assert.Equal("100%", page.progressText!.Content);
+
+        _scene.Run(LoadingPage.MinimumShowTime - 0.2);
+        Assert.True(page.GameObject.IsAlive);
+        Assert.True(page.progress.Value > 0.95f, $"the bar has nearly filled ({page.progress.Value})");
+        _scene.Run(0.3);
+        Assert.False(page.GameObject.IsAlive);
+    }
+
+    [Fact]
     public void Real_progress_stops_the_fake_progress()
     {
         var page = LoadingPageTemplate.CreateStartupPage(_scene.UI.InstanceRoot);
         _scene.Run(1);
         page.SetProgress(0.25f, "Downloading 1/4");
         _scene.Run(5);
-        Assert.Equal(0.25f, page.progress!.Value);
+        Assert.Equal(0.25f, page.progress!.Value, 3);
         Assert.Equal("Downloading 1/4", page.progressText!.Content);
 
+        // the figure follows at once, the bar eases after it
         page.UpdateProgress(0.5f);
-        Assert.Equal(0.5f, page.progress.Value);
-        Assert.Equal("50.00 %", page.progressText.Content);
+        Assert.Equal("50%", page.progressText.Content);
+        _scene.Step();
+        Assert.InRange(page.progress.Value, 0.26f, 0.49f);
+        _scene.Run(1);
+        Assert.Equal(0.5f, page.progress.Value, 3);
     }
 
     [Theory]

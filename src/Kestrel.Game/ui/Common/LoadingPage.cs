@@ -21,6 +21,19 @@ public class LoadingPage : PlainForm
     public Image? logo;
     public Tweener? tweener;
 
+    /// <summary>The shortest time the page stays up, in real time, so it never just flickers past.</summary>
+    public const float MinimumShowTime = 0.8f;
+
+    // the bar eases toward the progress it was given at this rate (per second), rather than jumping
+    private const float Easing = 10f;
+
+    private float _target;
+    private float _shownSince = -1f;
+    private bool _closing;
+
+    /// <summary>The progress the bar is heading for; the bar itself eases toward it.</summary>
+    public float Target => _target;
+
     protected override void Start()
     {
         InitStandalone();
@@ -29,26 +42,58 @@ public class LoadingPage : PlainForm
             versionText.Content = "v" + Application.Version;
         }
 
-        float shown = 0f;
-        tweener = Tweens.To(() => shown, v =>
+        _shownSince = (float)Time.RealtimeSinceStartup;
+        float fake = 0f;
+        tweener = Tweens.To(() => fake, v =>
         {
-            shown = v;
+            fake = v;
+            _target = v;
             if (progressText is not null)
             {
                 progressText.Content = Percent(v);
             }
         }, FakeProgress, FakeProgressTime);
-        progress?.ValueTo(FakeProgress, FakeProgressTime);
-        logo?.SetNativeSize();
+    }
+
+    protected override void Update()
+    {
+        if (progress is not null && progress.Value != _target)
+        {
+            float step = 1f - MathF.Exp(-Easing * Time.UnscaledDeltaTime);
+            float next = progress.Value + ((_target - progress.Value) * step);
+            progress.Value = MathF.Abs(_target - next) < 0.001f ? _target : next;
+        }
+
+        if (_closing && Time.RealtimeSinceStartup - _shownSince >= MinimumShowTime)
+        {
+            _closing = false;
+            Destroy(GameObject);
+        }
+    }
+
+    /// <summary>Closes the page once it has been up for <see cref="MinimumShowTime"/>, the bar filled meanwhile.</summary>
+    public void CloseWhenShown()
+    {
+        _target = 1f;
+        tweener?.Kill();
+        if (progressText is not null)
+        {
+            progressText.Content = Percent(1f);
+        }
+
+        if (_shownSince < 0f || Time.RealtimeSinceStartup - _shownSince >= MinimumShowTime)
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        _closing = true;
     }
 
     /// <summary>Shows a fraction on the bar and as a percentage.</summary>
     public void UpdateProgress(float value)
     {
-        if (progress is not null)
-        {
-            progress.Value = value;
-        }
+        _target = value;
 
         if (progressText is not null)
         {
@@ -62,16 +107,9 @@ public class LoadingPage : PlainForm
         if (tweener is not null && tweener.IsPlaying())
         {
             tweener.Kill();
-            if (progress is not null)
-            {
-                Tweens.Kill(progress);
-            }
         }
 
-        if (progress is not null)
-        {
-            progress.Value = progressValue;
-        }
+        _target = progressValue;
 
         if (progressText is not null)
         {
@@ -94,5 +132,6 @@ public class LoadingPage : PlainForm
         base.OnDisable();
     }
 
-    private static string Percent(float value) => value.ToString("P2", CultureInfo.InvariantCulture);
+    // a whole number: the bar is the fine measure, the figure only says roughly where it is
+    private static string Percent(float value) => ((int)MathF.Round(value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 }

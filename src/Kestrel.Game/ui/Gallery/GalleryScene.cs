@@ -25,7 +25,7 @@ public sealed class GalleryScene
     /// <summary>What the gallery shows in turn.</summary>
     public static readonly string[] Showcase =
     [
-        TipsPopup.PopupName, NetworkErrorPopup.PopupName, RatePopup.PopupName, nameof(ForceUpdatePopup), nameof(LoadingPage),
+        TipsPopup.PopupName, NetworkErrorPopup.PopupName, RatePopup.PopupName, SettingsPopup.PopupName, nameof(ForceUpdatePopup), nameof(LoadingPage),
     ];
 
     private GameObject? _page;
@@ -130,16 +130,23 @@ public sealed class GalleryScene
         var title = TemplateKit.Label(TemplateKit.Fill("Title", root, top: 60f), string.Empty, Theme.Title, Theme.TextPrimary, TextAnchor.UpperCenter);
         title.Content = "Kestrel look";
 
-        // the pictures, four to a row, tinted as the screens use them
+        // the pictures, six to a row, tinted as the screens use them; their names come after them all, so the
+        // pictures draw in one batch from the theme's atlas and the names in another
         var pictures = ThemePictures.All();
+        var names = new List<(RectTransform Cell, string Name)>();
         for (int i = 0; i < pictures.Count; i++)
         {
             var (name, sprite) = pictures[i];
-            var cell = TemplateKit.Place(name, root, new Vector2(0.5f, 1f), new Vector2(200f, 140f), new Vector2(-375f + ((i % 4) * 250f), -260f - ((i / 4) * 200f)));
+            var cell = TemplateKit.Place(name, root, new Vector2(0.5f, 1f), new Vector2(150f, 110f), new Vector2(-425f + ((i % 6) * 170f), -240f - ((i / 6) * 170f)));
             bool sliced = sprite.HasBorder;
             TemplateKit.Picture(cell, sprite, i % 3 == 0 ? Theme.Lamp : i % 3 == 1 ? Theme.Raised : Theme.TextPrimary, sliced).RaycastTarget = false;
-            var label = TemplateKit.Label(TemplateKit.Fill("Name", cell.Transform, left: -20f, bottom: -50f), string.Empty, Theme.Counter, Theme.TextSecondary, TextAnchor.LowerCenter);
-            label.Content = name;
+            names.Add((cell, name));
+        }
+
+        foreach (var (cell, name) in names)
+        {
+            var at = TemplateKit.Place(name + "Name", root, new Vector2(0.5f, 1f), new Vector2(170f, 40f), cell.AnchoredPosition + new Vector2(0f, -78f));
+            TemplateKit.Label(at, string.Empty, Theme.Counter, Theme.TextSecondary, TextAnchor.MiddleCenter).Content = name;
         }
 
         // the palette as swatches

@@ -24,19 +24,32 @@ public sealed class DramaItem : Behaviour
     /// <summary>Called with the case id when an open case is tapped.</summary>
     public Action<int>? OnClicked { get; set; }
 
+    /// <summary>Called with the case id when a locked case is tapped.</summary>
+    public Action<int>? OnLockedClicked { get; set; }
+
     public DramaInfo? DramaInfo => _dramaInfo;
 
     public void Init(DramaInfo dramaInfo, Sprite? bgSprite)
     {
         _dramaInfo = dramaInfo;
+        Relabel();
+        UpdateState(bgSprite);
+    }
+
+    /// <summary>The case's texts in the current language.</summary>
+    public void Relabel()
+    {
+        if (_dramaInfo is not { } dramaInfo)
+        {
+            return;
+        }
+
         _txtTitle.Content = LocalizationService.GetTranslation(dramaInfo.Title);
         _txtDesc.Content = LocalizationService.GetTranslation(dramaInfo.Desc);
         if (_txtNumber is not null)
         {
             _txtNumber.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationService.GetTranslation(NumberKey), dramaInfo.Order);
         }
-
-        UpdateState(bgSprite);
     }
 
     /// <summary>Refreshes the marks and shows the background the list picked (the latest open case stands out).</summary>
@@ -68,6 +81,10 @@ public sealed class DramaItem : Behaviour
         if (_dramaInfo is { IsUnlocked: true })
         {
             OnClicked?.Invoke(_dramaInfo.Id);
+        }
+        else if (_dramaInfo is not null)
+        {
+            OnLockedClicked?.Invoke(_dramaInfo.Id);
         }
     }
 }

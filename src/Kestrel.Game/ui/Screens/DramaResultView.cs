@@ -17,6 +17,12 @@ public sealed class DramaResultView : BaseView
     internal GameObject _falseState = null!;
     internal Text _txtReason = null!;
     internal Text? _txtCulprit;
+    internal Text? _txtCaption;
+    internal Image? _imgDrama;
+    internal ScrollRect? _reasonScroll;
+    internal RectTransform? _reasonViewport;
+    internal Portrait[] _lineup = [];
+    internal Text[] _lineupNames = [];
     internal Portrait? _portrait;
     internal GameObject _btnReplay = null!;
     internal GameObject _btnNext = null!;
@@ -25,6 +31,11 @@ public sealed class DramaResultView : BaseView
     internal Material _gray = Material.Grey;
     internal DramaResultViewVo? _vo;
     internal DramaInfo? _dramaInfo;
+
+    public const string FailedExplainKey = "UI/Result/FailedExplain";
+    public const string NextOpenKey = "UI/Result/NextOpen";
+
+    private Action<Sprite>? _onPicture;
 
     protected override void OnInit(object? userData)
     {
@@ -53,16 +64,13 @@ public sealed class DramaResultView : BaseView
         _trueState.SetActive(_vo.Result);
         _falseState.SetActive(!_vo.Result);
         _btnNext.SetActive(_vo.Result && !GameEntry.Drama.IsLastDrama(_dramaInfo.Id));
-        if (_vo.Result)
+        // a failed case can be replayed, so it keeps the culprit to itself: the face shown is the one the player named
+        var culprit = _dramaInfo.RoleList.Find(r => r.RoleId == _dramaInfo.Answer);
+        var accused = _dramaInfo.RoleList.Find(r => r.RoleId == _vo.Option);
+        var shown = _vo.Result ? culprit : accused;
+        if (shown is not null)
         {
-            _txtReason.Content = LocalizationService.GetTranslation(_dramaInfo.Reason);
-        }
-
-        // a failed case can be replayed, so it keeps the culprit's face to itself
-        var culprit = _vo.Result ? _dramaInfo.RoleList.Find(r => r.RoleId == _dramaInfo.Answer) : null;
-        if (culprit is not null)
-        {
-            _portrait?.Show(_dramaInfo.Id, culprit.RoleId, culprit.RoleName);
+            _portrait?.Show(_dramaInfo.Id, shown.RoleId, shown.RoleName);
         }
         else
         {
@@ -71,10 +79,62 @@ public sealed class DramaResultView : BaseView
 
         if (_txtCulprit is not null)
         {
-            _txtCulprit.Content = culprit is null ? "?" : LocalizationService.GetTranslation(culprit.RoleName);
+            _txtCulprit.Content = shown is null ? "?" : LocalizationService.GetTranslation(shown.RoleName);
+        }
+
+        if (_txtCaption is not null)
+        {
+            _txtCaption.Content = LocalizationService.GetTranslation(_vo.Result ? Templates.Screens.DramaResultViewTemplate.CulpritCaptionKey : Templates.Screens.DramaResultViewTemplate.AccusedCaptionKey);
+        }
+
+        _txtReason.Content = _vo.Result ? LocalizationService.GetTranslation(_dramaInfo.Reason) : FailureText(_dramaInfo, accused);
+        ShowLineup(_vo.Result ? null : _dramaInfo);
+        _reasonScroll?.StopMovement();
+        if (_reasonScroll?.Content is { } reasonContent)
+        {
+            reasonContent.AnchoredPosition = System.Numerics.Vector2.Zero;
+        }
+
+        if (_imgDrama is not null)
+        {
+            _onPicture ??= s => _imgDrama.Sprite = s;
+            GameEntry.UI.LoadSprite(Kestrel.Utils.AssetUtil.GetDynamicSpriteAsset(string.Format(System.Globalization.CultureInfo.InvariantCulture, DramaDetailView.StoryPictureFormat, _dramaInfo.Id), false), _onPicture);
         }
 
         GameEntry.Drama.EndDrama(_dramaInfo, _vo.Result, _vo.Option);
+    }
+
+    /// <summary>The suspects in a row under a failure's text, every one of them (no one is singled out); none when solved.</summary>
+    private void ShowLineup(DramaInfo? drama)
+    {
+        int count = drama is null ? 0 : Math.Min(drama.RoleList.Count, _lineup.Length);
+        const float Step = 210f;
+        for (int i = 0; i < _lineup.Length; i++)
+        {
+            var slot = _lineup[i].GameObject.Transform.Parent!.GameObject;
+            slot.SetActive(i < count);
+            if (i < count)
+            {
+                var role = drama!.RoleList[i];
+                _lineup[i].Show(drama.Id, role.RoleId, role.RoleName);
+                _lineupNames[i].Content = LocalizationService.GetTranslation(role.RoleName);
+                slot.RectTransform!.AnchoredPosition = new System.Numerics.Vector2((i - ((count - 1) / 2f)) * Step, 0);
+            }
+        }
+
+        // the text scrolls in what the row leaves of the paper
+        if (_reasonViewport is not null)
+        {
+            _reasonViewport.OffsetMin = new System.Numerics.Vector2(_reasonViewport.OffsetMin.X, count > 0 ? 28 + Templates.Screens.DramaResultViewTemplate.LineupHeight : 28);
+        }
+    }
+
+    /// <summary>What a wrong accusation means, without naming who did it: the case can still be replayed.</summary>
+    private static string FailureText(DramaInfo drama, DramaRoleInfo? accused)
+    {
+        string name = accused is null ? "?" : LocalizationService.GetTranslation(accused.RoleName);
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationService.GetTranslation(FailedExplainKey), name);
+        return GameEntry.Drama.IsLastDrama(drama.Id) ? text : text + "\n\n" + LocalizationService.GetTranslation(NextOpenKey);
     }
 
     public void OnReplay(GameObject go) => RewardedVideo.Show(OnAdReward, Constant.Ad.LevelRetry);

@@ -15,8 +15,14 @@ public sealed class MainView : BaseView
     internal Image? _imgLogo;
     internal ProcedureMain? _procedureMain;
     internal readonly List<DramaItem> _itemList = new();
+    internal Button? _btnSettings;
+
+    /// <summary>The tip a tap on a locked case gives: which case opens it.</summary>
+    public const string LockedKey = "UI/Main/Locked";
 
     private Action<int>? _onClickDramaItem;
+    private Action<int>? _onClickLocked;
+    private Action<string>? _onLanguageChanged;
 
     public IReadOnlyList<DramaItem> Items => _itemList;
 
@@ -45,6 +51,7 @@ public sealed class MainView : BaseView
         if (_itemList.Count == 0)
         {
             _onClickDramaItem ??= OnClickDramaItem;
+            _onClickLocked ??= OnClickLockedItem;
             foreach (var drama in dramas)
             {
                 var go = GameObject.Instantiate(_itemPrefab, _itemParent);
@@ -52,6 +59,7 @@ public sealed class MainView : BaseView
                 bool fresh = drama.IsUnlocked && drama.PassState == PassState.None && drama == latest;
                 item.Init(drama, _itemBgSprites[fresh ? 1 : 0]);
                 item.OnClicked = _onClickDramaItem;
+                item.OnLockedClicked = _onClickLocked;
                 _itemList.Add(item);
             }
         }
@@ -63,7 +71,62 @@ public sealed class MainView : BaseView
             }
         }
 
+        if (_onLanguageChanged is null)
+        {
+            _onLanguageChanged = _ => Relabel();
+            Kestrel.Localization.LocalizationService.LanguageChanged += _onLanguageChanged;
+        }
+
         GameEntry.Event.Fire(this, CloseDramaEventArgs.Create(null));
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        if (_onLanguageChanged is not null)
+        {
+            Kestrel.Localization.LocalizationService.LanguageChanged -= _onLanguageChanged;
+            _onLanguageChanged = null;
+        }
+
+        base.OnClose(isShutdown, userData);
+    }
+
+    /// <summary>The cases' titles, descriptions and numbers again, in the language just chosen.</summary>
+    public void Relabel()
+    {
+        foreach (var item in _itemList)
+        {
+            item.Relabel();
+        }
+    }
+
+    public void OpenSettings() => GameEntry.UI.OpenPopup(Kestrel.UI.Popups.SettingsPopup.PopupName, null);
+
+    /// <summary>A locked case says how it opens: by answering the case before it in the sequence.</summary>
+    public void OnClickLockedItem(int dramaId)
+    {
+        var dramas = GameEntry.Drama.GetAllDramas();
+        int index = -1;
+        for (int i = 0; i < dramas.Count; i++)
+        {
+            if (dramas[i].Id == dramaId)
+            {
+                index = i;
+                break;
+            }
+        }
+
+        if (index <= 0)
+        {
+            return;
+        }
+
+        var previous = dramas[index - 1];
+        GameEntry.UI.OpenPopup(Kestrel.UI.Popups.TipsPopup.PopupName, new Dictionary<string, string>
+        {
+            [Kestrel.UI.Popups.TipsPopup.KeyName] = LockedKey,
+            [Kestrel.UI.Popups.TipsPopup.ParamName] = Kestrel.Localization.LocalizationService.GetTranslation(previous.Title),
+        });
     }
 
     public void OnClickDramaItem(int dramaId) => _procedureMain?.SelectDrama(dramaId);

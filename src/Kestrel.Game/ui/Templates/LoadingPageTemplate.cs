@@ -9,6 +9,8 @@ namespace Kestrel.UI.Templates;
 public static class LoadingPageTemplate
 {
     public const string TitleKey = "UI/Main/Title";
+    public const string LogoKey = "UI/Main/Logo";
+    public const string TaglineKey = "UI/Main/Tagline";
 
     /// <summary>Above every form group, so nothing of the game shows through before the case list is up.</summary>
     public const int SortingOrder = 5000;
@@ -20,14 +22,17 @@ public static class LoadingPageTemplate
         // the wall swallows taps: the game below is not ready for them yet
         TemplateKit.Picture(TemplateKit.Fill("Wall", root.Transform), ThemePictures.White, Theme.Wall);
 
-        var logo = TemplateKit.Place("Logo", root.Transform, new Vector2(0.5f, 0.62f), Vector2.Zero, Vector2.Zero);
-        page.logo = TemplateKit.Picture(logo, ThemePictures.Logo, Theme.Lamp);
-        TemplateKit.LabelIn(logo.Transform, "Title", TitleKey, Theme.Heading, Theme.TextPrimary);
+        // the brand as the case list shows it: the name in lamp amber, the line under it in secondary text
+        var logo = TemplateKit.Place("Logo", root.Transform, new Vector2(0.5f, 0.62f), new Vector2(800f, 200f), Vector2.Zero);
+        TemplateKit.LabelIn(logo.Transform, "TxtLogo", LogoKey, Theme.Title + 32, Theme.Lamp);
+        var tagline = TemplateKit.Place("Tagline", root.Transform, new Vector2(0.5f, 0.62f), new Vector2(800f, 60f), new Vector2(0f, -130f));
+        TemplateKit.LabelIn(tagline.Transform, "TxtTagline", TaglineKey, Theme.Small, Theme.TextSecondary);
 
         var bar = TemplateKit.Place("Progress", root.Transform, new Vector2(0.5f, 0.25f), new Vector2(720f, 12f), Vector2.Zero);
-        TemplateKit.Picture(bar, ThemePictures.Pill, Theme.Panel, sliced: true);
+        // square ends: a pill's corners are far wider than this thin bar is tall
+        TemplateKit.Picture(bar, ThemePictures.White, Theme.Panel);
         var fill = TemplateKit.Fill("Fill", bar.Transform);
-        TemplateKit.Picture(fill, ThemePictures.Pill, Theme.Lamp, sliced: true);
+        TemplateKit.Picture(fill, ThemePictures.White, Theme.Lamp);
         var slider = bar.GameObject.AddComponent<Slider>();
         slider.Interactable = false;
         slider.Transition = SelectableTransition.None;

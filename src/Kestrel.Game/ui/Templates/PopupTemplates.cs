@@ -13,6 +13,7 @@ public static class PopupTemplates
         (TipsPopup.PopupName, TipsPopupTemplate.Template),
         (NetworkErrorPopup.PopupName, NetworkErrorPopupTemplate.Template),
         (RatePopup.PopupName, RatePopupTemplate.Template),
+        (SettingsPopup.PopupName, SettingsPopupTemplate.Template),
     ];
 
     /// <summary>Registers every popup so that <c>OpenPopup(name, …)</c> finds it.</summary>

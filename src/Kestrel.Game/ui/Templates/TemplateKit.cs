@@ -82,6 +82,16 @@ internal static class TemplateKit
         return img;
     }
 
+    /// <summary>A card, bubble or sheet of paper: the theme's rounded panel (radius 24) in a colour.</summary>
+    public static Image Card(RectTransform rt, Color color) => Picture(rt, ThemePictures.Panel, color, sliced: true);
+
+    /// <summary>The soft shadow a card casts, filling its parent and reaching a little past it, lower than above.</summary>
+    public static void CardShadow(Transform parent)
+    {
+        float s = Theme.ShadowSize;
+        Picture(Fill("Shadow", parent, -s, -s * 1.5f, -s, -s / 2f), ThemePictures.Shadow, Theme.Shadow, sliced: true).RaycastTarget = false;
+    }
+
     /// <summary>One of the theme's pictures, tinted; a sliced picture keeps its corners at any size.</summary>
     public static Image Picture(RectTransform rt, Sprite sprite, Color color, bool sliced = false)
     {
@@ -128,19 +138,32 @@ internal static class TemplateKit
         portrait._avatar = avatar;
         portrait._fallbackSprite = fallback;
         portrait._initial = Glyph(Fill("Initial", rt.Transform), string.Empty, initialSize, TextPrimary);
+        if (avatar)
+        {
+            var rim = Picture(Fill("Rim", rt.Transform), ThemePictures.Rim, new Color(TextSecondary.R, TextSecondary.G, TextSecondary.B, 0.7f));
+            rim.PreserveAspect = true;
+            rim.RaycastTarget = false;
+        }
+
         return portrait;
     }
 
     // ---- text ----
 
     /// <summary>
-    /// A label showing the translation of <paramref name="key"/> in the current language; an empty key leaves it
-    /// empty for the screen to fill.
+    /// A label showing the translation of <paramref name="key"/> in the current language, and again in a language
+    /// the player switches to; an empty key leaves it empty for the screen to fill.
     /// </summary>
     public static Text Label(RectTransform rt, string key, int size, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return NewText(rt, key.Length == 0 ? string.Empty : LocalizationService.GetTranslation(key), size, color, alignment);
+        var text = NewText(rt, string.Empty, size, color, alignment);
+        if (key.Length > 0)
+        {
+            LocalizedLabel.Attach(text, key);
+        }
+
+        return text;
     }
 
     /// <summary>A translated label filling a rectangle, less a margin.</summary>
@@ -222,7 +245,8 @@ internal static class TemplateKit
 
     private static Button FilledButton(RectTransform rt, Color fill, Action? onClick)
     {
-        Panel(rt, fill);
+        // every button is a pill; a square one (120 by 120) comes out round
+        Picture(rt, ThemePictures.Pill, fill, sliced: true);
         var button = rt.GameObject.AddComponent<Button>();
         if (onClick is not null)
         {

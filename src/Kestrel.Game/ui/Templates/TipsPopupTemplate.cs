@@ -15,6 +15,6 @@ public static class TipsPopupTemplate
         popup.rtf = pill;
         TemplateKit.Picture(pill, ThemePictures.Pill, Theme.Raised, sliced: true).RaycastTarget = false;
         // the tip's text is the key it is opened with, translated by the popup
-        popup.text = TemplateKit.LabelIn(pill.Transform, "Text", string.Empty, Theme.Small, Theme.TextPrimary);
+        popup.text = TemplateKit.LabelIn(pill.Transform, "Text", string.Empty, Theme.Small, Theme.TextPrimary, TextAnchor.MiddleCenter, margin: 28);
     });
 }

@@ -216,10 +216,23 @@ public sealed class CaseScreensTests
         var result = scene.Screen<DramaResultView>();
         Assert.Equal((solved, !solved), (result._trueState.ActiveSelf, result._falseState.ActiveSelf));
         Assert.Equal(next, result._btnNext.ActiveSelf);
-        Assert.Equal(solved ? "Case/1/Reason" : string.Empty, result._txtReason.Content);
-        // the culprit's face only once solved: a failed case can be replayed
-        Assert.Equal(solved ? "Bertha" : "?", result._txtCulprit!.Content);
-        Assert.Equal(solved ? "B" : "?", result._portrait!._initial.Content);
+        // the culprit only once solved: a failed case can be replayed, so it shows the one the player named
+        Assert.Equal(solved ? "Bertha" : "Alder", result._txtCulprit!.Content);
+        Assert.Equal(solved ? "B" : "A", result._portrait!._initial.Content);
+        if (solved)
+        {
+            Assert.Equal("Case/1/Reason", result._txtReason.Content);
+        }
+        else
+        {
+            Assert.StartsWith(DramaResultView.FailedExplainKey, result._txtReason.Content, StringComparison.Ordinal);
+            Assert.Contains(DramaResultView.NextOpenKey, result._txtReason.Content, StringComparison.Ordinal);
+            Assert.DoesNotContain("Bertha", result._txtReason.Content, StringComparison.Ordinal);
+        }
+
+        // a failure lines up every suspect to question again, singling no one out; a solved case has no row
+        var lineup = result._lineupNames.Where(t => t.GameObject.Transform.Parent!.GameObject.ActiveSelf).Select(t => t.Content);
+        Assert.Equal(solved ? Array.Empty<string>() : new[] { "Alder", "Bertha", "Cole" }, lineup);
         Assert.False(scene.Settings.HasSetting("drama_start_flag_1"), "the play-through ended");
     }
 

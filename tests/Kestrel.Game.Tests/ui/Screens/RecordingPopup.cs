@@ -12,7 +12,9 @@ internal sealed class RecordingPopup : UIFormLogic
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        Log.Add(PopupName + ": " + userData);
+        Log.Add(PopupName + ": " + (userData is IReadOnlyDictionary<string, string> map
+            ? string.Join("; ", map.Select(p => p.Key + "=" + p.Value))
+            : userData));
         Kestrel.GameEntry.UI.CloseUIForm(UIForm);
     }
 }

@@ -38,7 +38,8 @@ internal sealed class ScreenScene : IDisposable
     private readonly TempFolder _prefs = new();
     private readonly Dictionary<string, byte[]> _assets = new(StringComparer.Ordinal);
 
-    public ScreenScene(string[]? cases = null, MemorySettingHelper? settings = null)
+    /// <param name="addComponents">Adds more framework components to the root before the game entry looks them up.</param>
+    public ScreenScene(string[]? cases = null, MemorySettingHelper? settings = null, Action<GameObject>? addComponents = null)
     {
         PlayerPrefs.Open(_prefs.Path);
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -75,6 +76,7 @@ internal sealed class ScreenScene : IDisposable
         Drama = Root.AddComponent<DramaComponent>();
         Chat = Root.AddComponent<ChatComponent>();
         Chat.IsMock = true;
+        addComponents?.Invoke(Root);
         Events = new GameObject("EventSystem").AddComponent<EventSystem>();
         Input = new ManualInputDriver(Events);
 

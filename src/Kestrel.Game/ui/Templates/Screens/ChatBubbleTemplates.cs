@@ -20,7 +20,7 @@ internal static class ChatBubbleTemplates
     {
         float x = right ? 1f : 0f;
         var c = Rect("Container", root.Transform, new Vector2(x, 1), new Vector2(x, 1), new Vector2(x, 1), new Vector2(right ? -40 : 40, 0), new Vector2(BubbleWidth, 100));
-        Panel(c, color);
+        Card(c, color);
         var layout = c.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset((int)Pad, (int)Pad, (int)Pad, (int)Pad);
         layout.ChildControlWidth = true;

@@ -36,7 +36,8 @@ internal static class DramaAnswerViewTemplate
         go.RectTransform!.SizeDelta = new Vector2(0, OptionHeight);
         go.AddComponent<LayoutElement>().PreferredHeight = OptionHeight;
         var option = go.AddComponent<AnswerOption>();
-        var bg = Panel(Fill("Card", go.Transform), Raised);
+        CardShadow(go.Transform);
+        var bg = Card(Fill("Card", go.Transform), Raised);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.OnClick.AddListener(option.Choose);

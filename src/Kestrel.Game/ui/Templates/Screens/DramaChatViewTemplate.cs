@@ -53,7 +53,7 @@ internal static class DramaChatViewTemplate
 
         // the story preview is the first, paper-coloured bubble, and stays when the conversation is rebuilt
         var preview = Rect("StoryPreview", content.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 260));
-        view._chatContentItemBg = Panel(Fill("Bg", preview.Transform, 40, 0, 40, 0), Paper);
+        view._chatContentItemBg = Card(Fill("Bg", preview.Transform, 40, 0, 40, 0), Paper);
         view._chatDramaContent = Label(Fill("TxtPreview", preview.Transform, 72, 90, 72, 24), string.Empty, Small, Ink, TextAnchor.UpperLeft);
         var openBtn = Bottom("BtnOpenContent", preview.Transform, 16, 64, 300);
         Button(openBtn, Raised, ReadStoryKey, TextPrimary, view.OpenContent, Small);
@@ -91,7 +91,7 @@ internal static class DramaChatViewTemplate
         var open = Fill("OpenContent", go.Transform);
         Panel(open, new Color(0, 0, 0, 0.6f));
         var paper = Fill("Paper", open.Transform, 40, 200, 40, 200);
-        Panel(paper, Paper);
+        Card(paper, Paper);
         var storyView = Fill("Viewport", paper.Transform, 40, 40, 40, 40);
         var (_, storyContent, _) = VerticalScroll(storyView, 0, new RectOffset(0, 0, 0, 0));
         view._content = Label(Rect("TxtContent", storyContent.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100)), string.Empty, Body, Ink, TextAnchor.UpperLeft);
@@ -111,7 +111,7 @@ internal static class DramaChatViewTemplate
         var send = Rect("SendPanel", panel.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(-80, 120));
         view._sendPanelRtf = send;
         var fieldRt = Rect("ChatInput", send.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(0, -60), new Vector2(760, 96));
-        Panel(fieldRt, Raised);
+        Card(fieldRt, Raised);
         var textRt = Fill("Text", fieldRt.Transform, 24, 12, 24, 12);
         var text = Label(textRt, string.Empty, Body, TextPrimary, TextAnchor.UpperLeft);
         var placeholder = Label(Fill("Placeholder", fieldRt.Transform, 24, 12, 24, 12), InputHintKey, Body, TextSecondary, TextAnchor.UpperLeft);

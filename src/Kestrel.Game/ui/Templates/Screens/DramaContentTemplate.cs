@@ -19,7 +19,7 @@ internal static class DramaContentTemplate
         Panel(mask, new Color(0, 0, 0, 0.6f));
 
         var rt = Top("DramaContent", parent, below, CollapsedHeight, 40);
-        Panel(rt, Paper);
+        Card(rt, Paper);
         var content = rt.GameObject.AddComponent<DramaContent>();
         content._mask = mask.GameObject;
         content._bottomOffset = expandedBottom;

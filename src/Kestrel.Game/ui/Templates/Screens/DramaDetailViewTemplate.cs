@@ -29,7 +29,7 @@ internal static class DramaDetailViewTemplate
         BackButton(go.Transform, view.Back);
 
         var paper = Fill("Paper", go.Transform, 40, 260, 40, 660);
-        Panel(paper, Paper);
+        Card(paper, Paper);
         var viewport = Fill("Viewport", paper.Transform, 40, 24, 40, 24);
         var (scroll, content, layout) = VerticalScroll(viewport, 0, new RectOffset(0, 0, 16, 16));
         view._contentScrollRect = scroll;
@@ -38,7 +38,7 @@ internal static class DramaDetailViewTemplate
         view._txtContent = Label(Rect("TxtContent", content.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100)), string.Empty, Body, Ink, TextAnchor.UpperLeft);
         view._txtContent.LineSpacing = 1.35f;
         var indicator = Bottom("Indicator", paper.Transform, 0, 70);
-        Panel(indicator, new Color(0.91f, 0.89f, 0.82f, 0.9f)).RaycastTarget = false;
+        Card(indicator, new Color(0.91f, 0.89f, 0.82f, 0.9f)).RaycastTarget = false;
         LabelIn(indicator.Transform, "Arrow", MoreKey, Small, Ink);
         indicator.GameObject.SetActive(false);
         view._indicatorGo = indicator.GameObject;

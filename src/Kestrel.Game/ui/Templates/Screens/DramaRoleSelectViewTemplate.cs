@@ -46,8 +46,9 @@ internal static class DramaRoleSelectViewTemplate
     private static void BuildItem(GameObject go)
     {
         var item = go.AddComponent<InterrogatedRoleItem>();
+        CardShadow(go.Transform);
         var card = Fill("Card", go.Transform);
-        var bg = Panel(card, Raised);
+        var bg = Card(card, Raised);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.OnClick.AddListener(item.Interrogate);
@@ -58,7 +59,7 @@ internal static class DramaRoleSelectViewTemplate
         item._txtChatCaption = LabelIn(count.Transform, "Caption", ChatCountKey + Kestrel.Localization.LocalizationService.PluralOther, Small, TextSecondary, TextAnchor.MiddleLeft, 60);
         item._txtChatCount = Glyph(Rect("TxtChatCount", count.Transform, new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(80, 0)), "0", Body, Lamp, TextAnchor.MiddleRight);
         var dot = Rect("RedPoint", go.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(32, 32));
-        Panel(dot, Failed);
+        Picture(dot, ThemePictures.Circle128, Failed).RaycastTarget = false;
         item._redPoint = dot.GameObject;
     }
 }

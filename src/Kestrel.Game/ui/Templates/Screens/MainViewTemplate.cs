@@ -27,11 +27,22 @@ internal static class MainViewTemplate
         LabelIn(logo.Transform, "TxtLogo", LogoKey, Title + 32, Lamp);
         LabelIn(Top("Tagline", go.Transform, 280, 60, 140).Transform, "TxtTagline", TaglineKey, Small, TextSecondary);
 
+        // the settings sit in the header's corner, a round raised button with a cog
+        var gear = Rect("BtnSettings", go.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -48), new Vector2(112, 112));
+        var gearBg = Picture(gear, ThemePictures.Circle128, Raised);
+        gearBg.PreserveAspect = true;
+        var gearButton = gear.GameObject.AddComponent<Button>();
+        gearButton.TargetGraphic = gearBg;
+        gearButton.OnClick.AddListener(view.OpenSettings);
+        Picture(Place("Icon", gear.Transform, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero), ThemePictures.Gear, TextPrimary).RaycastTarget = false;
+        view._btnSettings = gearButton;
+
         var viewport = Fill("Cases", go.Transform, 0, 40, 0, 380);
         var (_, content, _) = VerticalScroll(viewport, 36, new RectOffset(60, 60, 20, 40));
         view._itemParent = content;
         view._itemPrefab = Item;
-        view._itemBgSprites = [Solid("CaseCard", PanelColor), Solid("CaseCardLatest", Color.FromHex("#2F2A22"))];
+        // the latest open case glows faintly in lamp amber; both are the theme's rounded folder card
+        view._itemBgSprites = [ThemePictures.RoundedCard("CaseCard", PanelColor), ThemePictures.RoundedCard("CaseCardLatest", Color.FromHex("#2F2A22"))];
     }
 
     private static void BuildItem(GameObject go)
@@ -40,11 +51,14 @@ internal static class MainViewTemplate
         rt.SizeDelta = new Vector2(0, 240);
         go.AddComponent<LayoutElement>().PreferredHeight = 240;
         var item = go.AddComponent<DramaItem>();
+        var shadow = Fill("Shadow", go.Transform, -Theme.ShadowSize, -Theme.ShadowSize * 1.5f, -Theme.ShadowSize, 36 - Theme.ShadowSize);
+        Picture(shadow, ThemePictures.Shadow, Theme.Shadow, sliced: true).RaycastTarget = false;
         item._bg = Panel(Fill("Bg", go.Transform, 0, 0, 0, 36), PanelColor);
         item._bg.Color = Color.White;
-        item._bg.Sprite = Solid("CaseCard", PanelColor);
+        item._bg.Sprite = ThemePictures.RoundedCard("CaseCard", PanelColor);
+        item._bg.Type = ImageType.Sliced;
         var tab = Rect("Tab", go.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, 0), new Vector2(180, 44));
-        Panel(tab, Raised);
+        Card(tab, Raised);
         item._txtNumber = LabelIn(tab.Transform, "TxtNumber", string.Empty, Counter, TextSecondary);
         item._btnView = go.AddComponent<Button>();
         item._btnView.TargetGraphic = item._bg;
@@ -55,7 +69,7 @@ internal static class MainViewTemplate
         item._passMark = Stamp(go.Transform, "PassMark", SolvedKey, Solved).GameObject;
         item._failedMark = Stamp(go.Transform, "FailedMark", FailedKey, Failed).GameObject;
         var locked = Fill("LockState", go.Transform, 0, 0, 0, 36);
-        Panel(locked, new Color(0.07f, 0.08f, 0.1f, 0.7f)).RaycastTarget = false;
+        Card(locked, new Color(0.07f, 0.08f, 0.1f, 0.7f)).RaycastTarget = false;
         var padlock = Rect("Padlock", locked.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(72, 72));
         var padlockImage = padlock.GameObject.AddComponent<Image>();
         padlockImage.Sprite = ThemePictures.Padlock;
@@ -67,7 +81,7 @@ internal static class MainViewTemplate
     private static RectTransform Stamp(Transform parent, string name, string captionKey, Color color)
     {
         var rt = Rect(name, parent, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, -16), new Vector2(220, 80));
-        Panel(rt, new Color(color.R, color.G, color.B, 0.2f)).RaycastTarget = false;
+        Picture(rt, ThemePictures.Stamp, color, sliced: true).RaycastTarget = false;
         LabelIn(rt.Transform, "Caption", captionKey, Body, color);
         rt.LocalEulerAngles = new Vector3(0, 0, -12f);
         rt.GameObject.SetActive(false);
