@@ -20,7 +20,7 @@ namespace Kestrel.Desktop;
 /// The window. Each frame it hands the window's input to the engine, steps the world by the real time passed, and
 /// draws the commands the world's render phase built.
 /// </summary>
-public sealed class KestrelGame : Game
+public sealed class KestrelGame : Game, IScriptWindow
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -54,6 +54,7 @@ public sealed class KestrelGame : Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         Window.Title = "Kestrel";
     }
 
@@ -100,6 +101,7 @@ public sealed class KestrelGame : Game
             {
                 _runner = scene.Root.AddComponent<ScriptRunner>();
                 _runner.Screenshot = RequestShot;
+                _runner.Window = this;
                 _runner.Run(scene, _script);
             }
         }
@@ -125,7 +127,7 @@ public sealed class KestrelGame : Game
         var keys = Keyboard.GetState();
         if (Pressed(keys, Keys.F11))
         {
-            _graphics.ToggleFullScreen();
+            ToggleFullScreen();
         }
 
         if (Pressed(keys, Keys.F12))
@@ -133,7 +135,7 @@ public sealed class KestrelGame : Game
             _debugger?.Toggle();
         }
 
-        _shell!.UpdateWindow(Window, _graphics.IsFullScreen);
+        _shell!.UpdateWindow(Window, _fullScreen);
         _focus.Update(IsActive);
 
         _lastKeys = keys;
@@ -196,6 +198,77 @@ public sealed class KestrelGame : Game
     {
         _pendingShot = name;
         return Path.Combine(_options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), name.EndsWith(".png", StringComparison.Ordinal) ? name : name + ".png");
+    }
+
+    void IScriptWindow.Resize(int width, int height)
+    {
+        if (_fullScreen)
+        {
+            ToggleFullScreen();
+        }
+
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
+
+    void IScriptWindow.ToggleFullScreen() => ToggleFullScreen();
+
+    void IScriptWindow.Click(int x, int y)
+    {
+        Mouse.SetPosition(x, y);
+        SdlMouseButtons.Push(SdlMouseButtons.Left, down: true, x, y);
+        SdlMouseButtons.Push(SdlMouseButtons.Left, down: false, x, y);
+    }
+
+    private Point _windowedSize = new(DefaultWidth, DefaultHeight);
+    private Point _windowedAt;
+    private bool _fullScreen;
+
+    /// <summary>
+    /// Between the window and full screen. Full screen is a borderless window over the whole display at the
+    /// desktop's mode: asking the system for an exclusive full screen is left to a window manager, and where it
+    /// does not act the window kept its size while the game drew for the display's, showing a slice. The back
+    /// buffer always takes the size of the window it is shown in, and the portrait layout is fitted into it.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_fullScreen)
+        {
+            _fullScreen = false;
+            Window.IsBorderless = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            Window.Position = _windowedAt;
+        }
+        else
+        {
+            _fullScreen = true;
+            _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            _windowedAt = Window.Position;
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+            Window.Position = Point.Zero;
+        }
+    }
+
+    /// <summary>A window resized by hand draws at its new size.</summary>
+    private void FollowWindowSize()
+    {
+        var client = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (client.Width > 0 && client.Height > 0 && (client.Width != pp.BackBufferWidth || client.Height != pp.BackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = client.Width;
+            _graphics.PreferredBackBufferHeight = client.Height;
+            _graphics.ApplyChanges();
+        }
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
