@@ -214,6 +214,8 @@ public sealed class KestrelGame : Game, IScriptWindow
 
     void IScriptWindow.ToggleFullScreen() => ToggleFullScreen();
 
+    (int Width, int Height) IScriptWindow.Size => (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
     void IScriptWindow.Click(int x, int y)
     {
         Mouse.SetPosition(x, y);

@@ -9,6 +9,9 @@ public interface IScriptWindow
     /// <summary>Switches between the window and full screen, as F11 does.</summary>
     void ToggleFullScreen();
 
+    /// <summary>The drawing area's size in pixels.</summary>
+    (int Width, int Height) Size { get; }
+
     /// <summary>Clicks at a window pixel through the window's own events: press and release in the same frame.</summary>
     void Click(int x, int y);
 }

@@ -18,7 +18,7 @@ namespace Kestrel.Desktop.Hosting;
 /// <c>tap-text TEXT</c>, <c>type TEXT</c>,
 /// <c>key NAME</c>, <c>call PROCEDURE.METHOD ARGS...</c>, <c>wait SECONDS</c>, <c>wait-real SECONDS</c>,
 /// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>scroll PATH DY</c>, <c>print-labels</c>,
-/// <c>window W H</c>, <c>fullscreen</c>, <c>click-pixel X Y</c>, <c>screenshot NAME</c>, <c>quit</c>.
+/// <c>window W H</c>, <c>fullscreen</c>, <c>click PATH</c>, <c>screenshot NAME</c>, <c>quit</c>.
 /// Paths are object names from the form root down, joined by "/". A wait gives up after its time-out
 /// (<c>timeout SECONDS</c> sets it for the steps after it; 15 s to begin with). A failing step ends the run with
 /// exit code 1 and a line naming the step.
@@ -39,7 +39,7 @@ public sealed class ScriptRunner : Behaviour
     /// <summary>Saves a picture of the window; null without a window (the step then only says so).</summary>
     public Func<string, string?>? Screenshot { get; set; }
 
-    /// <summary>The window the steps <c>window</c>, <c>fullscreen</c> and <c>click-pixel</c> act on; null headless.</summary>
+    /// <summary>The window the steps <c>window</c>, <c>fullscreen</c> and <c>click</c> act on; null headless.</summary>
     public IScriptWindow? Window { get; set; }
 
     public static IReadOnlyList<(int Line, string Text)> Parse(string script)
@@ -244,9 +244,25 @@ public sealed class ScriptRunner : Behaviour
                 _out.WriteLine(saved is null ? $"screenshot {rest}: no window" : $"screenshot {rest}: {saved}");
                 yield return null;
                 break;
+            case "click":
+                // a real click where the object is drawn, through the window's own events (not the test driver)
+                var clicked = FindActive(rest);
+                if (Window is null || clicked?.RectTransform is null)
+                {
+                    fail(Window is null ? "click needs the window" : $"no active object at {rest}");
+                    yield break;
+                }
+
+                var (ww, wh) = Window.Size;
+                var pixel = ScreenCoordinates.ToWindowPixels(ScreenCoordinates.CenterOf(clicked.RectTransform), new Vector2(ww, wh));
+                int px = (int)MathF.Round(pixel.X), py = (int)MathF.Round(pixel.Y);
+                _out.WriteLine($"click {rest} at {px},{py}");
+                Window.Click(px, py);
+                yield return null;
+                yield return null;
+                break;
             case "window":
             case "fullscreen":
-            case "click-pixel":
                 if (Window is null)
                 {
                     fail($"{verb} needs the window");
@@ -254,10 +270,10 @@ public sealed class ScriptRunner : Behaviour
                 }
 
                 var numbers = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                int expected = verb == "fullscreen" ? 0 : 2;
+                int expected = verb == "window" ? 2 : 0;
                 if (numbers.Length != expected || !numbers.All(n => int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
                 {
-                    fail(verb == "fullscreen" ? "fullscreen takes no arguments" : $"give two whole numbers, e.g. {verb} 540 960");
+                    fail(verb == "fullscreen" ? "fullscreen takes no arguments" : "give the width and height in pixels, e.g. window 1280 720");
                     yield break;
                 }
 
@@ -267,16 +283,12 @@ public sealed class ScriptRunner : Behaviour
                 {
                     Window.Resize(a, b);
                 }
-                else if (verb == "fullscreen")
+                else
                 {
                     Window.ToggleFullScreen();
                 }
-                else
-                {
-                    Window.Click(a, b);
-                }
 
-                // the new size (or the click) takes effect over the next frames
+                // the new size takes effect over the next frames
                 for (int f = 0; f < 4; f++)
                 {
                     yield return null;
