@@ -18,7 +18,7 @@ namespace Kestrel.Desktop.Hosting;
 /// <c>tap-text TEXT</c>, <c>type TEXT</c>,
 /// <c>key NAME</c>, <c>call PROCEDURE.METHOD ARGS...</c>, <c>wait SECONDS</c>, <c>wait-real SECONDS</c>,
 /// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>scroll PATH DY</c>, <c>print-labels</c>,
-/// <c>window W H</c>, <c>fullscreen</c>, <c>click PATH</c>, <c>screenshot NAME</c>, <c>quit</c>.
+/// <c>tap-key KEY</c>, <c>wait-key KEY</c>, <c>show NAME</c>, <c>window W H</c>, <c>fullscreen</c>, <c>click PATH</c>, <c>screenshot NAME</c>, <c>quit</c>.
 /// Paths are object names from the form root down, joined by "/". A wait gives up after its time-out
 /// (<c>timeout SECONDS</c> sets it for the steps after it; 15 s to begin with). A failing step ends the run with
 /// exit code 1 and a line naming the step.
@@ -108,12 +108,25 @@ public sealed class ScriptRunner : Behaviour
         ExitCode ??= 0;
     }
 
+    private GameObject? _shown;
+
     private IEnumerator Step(string text, Action<string> fail)
     {
         string verb = text.Split(' ', 2)[0];
         string rest = text.Length > verb.Length ? text[(verb.Length + 1)..].Trim() : string.Empty;
+        if (verb is "tap-key" or "wait-key")
+        {
+            // the same steps by translation key, so one script plays in every language
+            verb = verb == "tap-key" ? "tap-text" : "wait-text";
+            rest = Localization.LocalizationService.GetTranslation(rest);
+        }
+
         switch (verb)
         {
+            case "show":
+                _shown = ScreenTour.Show(rest, _shown);
+                yield return null;
+                break;
             case "timeout":
                 _timeout = float.Parse(rest, CultureInfo.InvariantCulture);
                 break;
@@ -238,6 +251,18 @@ public sealed class ScriptRunner : Behaviour
                     _out.WriteLine(row);
                 }
 
+                // and what is built on a canvas of its own outside the forms (the launch's prompts and pages)
+                foreach (var other in _scene.World.Roots)
+                {
+                    if (other != _scene.Root && other.ActiveInHierarchy && other.GetComponent<Canvas>() is not null && !IsAncestor(other, _scene.UIRoot))
+                    {
+                        foreach (string row in LabelReport.Rows(other))
+                        {
+                            _out.WriteLine(other.Name + "/" + row);
+                        }
+                    }
+                }
+
                 break;
             case "screenshot":
                 string? saved = Screenshot?.Invoke(rest);
@@ -302,6 +327,19 @@ public sealed class ScriptRunner : Behaviour
                 fail($"unknown step '{verb}'");
                 break;
         }
+    }
+
+    private static bool IsAncestor(GameObject candidate, GameObject of)
+    {
+        for (var t = of.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject == candidate)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private IEnumerator WaitFor(Func<bool> condition, string what, Action<string> fail)
