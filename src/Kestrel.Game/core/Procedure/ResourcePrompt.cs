@@ -2,6 +2,8 @@ using System.Globalization;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
 using Kestrel.Localization;
+using Kestrel.UI;
+using Kestrel.UI.Templates;
 
 namespace Kestrel.Procedure;
 
@@ -14,6 +16,9 @@ public sealed class ResourcePrompt : Behaviour
 {
     public const int SortingOrder = 30000;
     public const string ObjectName = "ResourcePrompt";
+
+    private const float PanelWidth = 900f;
+    private const float PanelHeight = 620f;
 
     private Text m_Message = null!;
 
@@ -30,36 +35,23 @@ public sealed class ResourcePrompt : Behaviour
         canvas.OverrideSorting = true;
         canvas.SortingOrder = SortingOrder;
         Stretch(root.RectTransform!);
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.75f);
 
+        // the theme's popup: the screen dimmed, a raised panel, the way on as the amber pill
         var prompt = root.AddComponent<ResourcePrompt>();
-        var text = GameObject.CreateUI("Message", root.Transform);
-        var rect = text.RectTransform!;
-        rect.AnchorMin = new System.Numerics.Vector2(0.1f, 0.45f);
-        rect.AnchorMax = new System.Numerics.Vector2(0.9f, 0.7f);
-        prompt.m_Message = text.AddComponent<Text>();
-        prompt.m_Message.FontSize = 44;
-        prompt.m_Message.Alignment = TextAnchor.MiddleCenter;
+        TemplateKit.Backdrop(root.Transform);
+        var panel = TemplateKit.RaisedPanel(root.Transform, new System.Numerics.Vector2(PanelWidth, PanelHeight));
+        prompt.m_Message = TemplateKit.Label(TemplateKit.Fill("Message", panel.Transform, 60, 200, 60, 60), string.Empty, Theme.Body, Theme.TextPrimary, TextAnchor.MiddleCenter);
         prompt.m_Message.Content = string.Format(CultureInfo.InvariantCulture, LocalizationService.GetTranslation(messageKey), messageArgs);
 
         var list = new List<Button>(buttons.Length);
+        float width = buttons.Length == 1 ? 520f : (PanelWidth - 60f * (buttons.Length + 1)) / buttons.Length;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (key, onClick) = buttons[i];
-            var go = GameObject.CreateUI(key, root.Transform);
-            var r = go.RectTransform!;
-            float left = buttons.Length == 1 ? 0.3f : 0.1f + i * 0.425f;
-            r.AnchorMin = new System.Numerics.Vector2(left, 0.3f);
-            r.AnchorMax = new System.Numerics.Vector2(left + (buttons.Length == 1 ? 0.4f : 0.375f), 0.38f);
-            go.AddComponent<Image>().Color = new Color(0.85f, 0.7f, 0.35f, 1f);
-            var button = go.AddComponent<Button>();
+            float x = -PanelWidth / 2f + 60f + width / 2f + i * (width + 60f);
+            var button = TemplateKit.PillButton(panel.Transform, "Btn" + i.ToString(CultureInfo.InvariantCulture), key, primary: i == buttons.Length - 1,
+                new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(width, 120f), new System.Numerics.Vector2(buttons.Length == 1 ? 0f : x, 110f));
             button.OnClick.AddListener(onClick);
-            var label = GameObject.CreateUI("Text", go.Transform);
-            Stretch(label.RectTransform!);
-            var labelText = label.AddComponent<Text>();
-            labelText.FontSize = 40;
-            labelText.Alignment = TextAnchor.MiddleCenter;
-            labelText.Content = LocalizationService.GetTranslation(key);
             list.Add(button);
         }
 
