@@ -49,6 +49,13 @@ public sealed partial class ScreenTourWindowTests : IClassFixture<ScreenTourWind
         var faults = new List<string>();
         foreach (var (code, _) in ScreenTour.Languages)
         {
+            // the labels were printed in a window of each size, every screen
+            foreach (string size in new[] { "1080x1920", "540x960" })
+            {
+                int resized = _tour.Output.Split('\n').Count(l => l.TrimEnd('\r') == $"[{code}] window {size}");
+                Assert.True(resized == ScreenTour.Screens.Length, $"[{code}] the window was {size} for every screen ({resized} of {ScreenTour.Screens.Length}):\n{_tour.Output}");
+            }
+
             foreach (var (screen, rows) in _tour.Labels(code))
             {
                 Assert.True(rows.Count >= 2, $"{screen}-{code} shows labels at both sizes:\n{_tour.Output}");

@@ -319,6 +319,8 @@ public sealed class ScriptRunner : Behaviour
                     yield return null;
                 }
 
+                var (nw, nh) = Window.Size;
+                _out.WriteLine($"window {nw}x{nh}");
                 break;
             case "quit":
                 ExitCode = 0;
