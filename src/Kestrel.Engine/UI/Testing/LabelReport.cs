@@ -18,6 +18,9 @@ public static class LabelReport
     public static List<Entry> Visible(GameObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
+        // text changed this frame (a reply typing out) resizes its box only in the layout phase: report the frame as
+        // it will be drawn, not the boxes of the frame before
+        LayoutRebuilder.RebuildPending();
         var texts = new List<Text>();
         root.GetComponentsInChildren(false, texts);
         var rootRect = root.RectTransform?.WorldRect ?? default;

@@ -74,7 +74,9 @@ public sealed class AdPresentationOverlay : Behaviour
         closeImage.Color = Color.FromHex("#272C3B");
         _close = close.AddComponent<Button>();
         _close.OnClick.AddListener(static () => TradPlusSdk.CloseCurrentPresentation());
-        Label(close.Transform, "X", Vector2.Zero, 64, Color.FromHex("#ECE7DC")).Content = "X";
+        var mark = Label(close.Transform, "X", Vector2.Zero, 64, Color.FromHex("#ECE7DC"));
+        mark.Content = "X";
+        mark.RectTransform.SizeDelta = closeRt.SizeDelta; // the mark's box is the button's, not a line across the screen past its edge
         close.SetActive(false);
         _panel.SetActive(false);
     }
