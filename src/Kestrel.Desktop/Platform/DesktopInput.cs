@@ -34,7 +34,7 @@ public sealed class DesktopInput
     public DesktopInput(GameWindow window)
     {
         ArgumentNullException.ThrowIfNull(window);
-        SdlMouseButtons.Install();
+        SdlMouseButtons.Install(window.Handle);
         window.TextInput += (_, e) =>
         {
             // control characters arrive as keys as well; only printable text is typed

@@ -24,12 +24,13 @@ public static unsafe partial class SdlMouseButtons
 
     private static readonly ConcurrentQueue<MouseButtonEvent> s_events = new();
     private static int s_installed;
+    private static uint s_window;
 
     /// <summary>True once the watch runs; without it the window falls back to polling the buttons.</summary>
     public static bool Installed => Volatile.Read(ref s_installed) == 1;
 
-    /// <summary>Starts watching the window's events (once; later calls do nothing).</summary>
-    public static bool Install()
+    /// <summary>Starts watching the events of the window with this native handle (once; later calls do nothing).</summary>
+    public static bool Install(nint windowHandle)
     {
         if (Interlocked.CompareExchange(ref s_installed, 1, 0) != 0)
         {
@@ -39,6 +40,7 @@ public static unsafe partial class SdlMouseButtons
         try
         {
             SdlClipboardBackend.EnsureResolver();
+            Volatile.Write(ref s_window, windowHandle == 0 ? 0u : SDL_GetWindowID(windowHandle));
             SDL_AddEventWatch(&Watch, 0);
             return true;
         }
@@ -61,6 +63,7 @@ public static unsafe partial class SdlMouseButtons
         var e = new SdlMouseButtonEvent
         {
             Type = down ? MouseButtonDown : MouseButtonUp,
+            WindowId = Volatile.Read(ref s_window),
             Button = (byte)button,
             State = (byte)(down ? 1 : 0),
             Clicks = 1,
@@ -76,7 +79,8 @@ public static unsafe partial class SdlMouseButtons
     private static int Watch(nint userData, SdlEvent* e)
     {
         var m = (SdlMouseButtonEvent*)e;
-        if (m->Type is MouseButtonDown or MouseButtonUp)
+        uint window = Volatile.Read(ref s_window);
+        if (m->Type is MouseButtonDown or MouseButtonUp && (window == 0 || m->WindowId == window))
         {
             s_events.Enqueue(new MouseButtonEvent(m->Button, m->Type == MouseButtonDown, m->X, m->Y));
         }
@@ -111,4 +115,7 @@ public static unsafe partial class SdlMouseButtons
 
     [LibraryImport(Sdl)]
     private static partial int SDL_PushEvent(SdlEvent* e);
+
+    [LibraryImport(Sdl)]
+    private static partial uint SDL_GetWindowID(nint window);
 }
