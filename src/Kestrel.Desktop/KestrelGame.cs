@@ -151,23 +151,25 @@ public sealed class KestrelGame : Game, IScriptWindow
 
     protected override void Draw(GameTime gameTime)
     {
-        _backend!.Render(_renderer!.Commands);
-        _frame++;
+        // pictures first, drawn into a target of their own: reading the window back gives black wherever another
+        // window lies over it, and the back buffer is left alone for the frame the player sees
         foreach (var (frame, name) in _options.Shots)
         {
-            if (frame == _frame)
+            if (frame == _frame + 1)
             {
-                string file = Screenshot.Save(GraphicsDevice, _options.ScreenshotDir!, name);
-                Debug.Log($"Screenshot saved: {file} (draw calls {GraphicsDevice.Metrics.DrawCount})");
+                string file = TakeShot(_options.ScreenshotDir!, name);
+                Debug.Log($"Screenshot saved: {file}");
             }
         }
 
         if (_pendingShot is not null)
         {
-            Screenshot.Save(GraphicsDevice, _options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), _pendingShot);
+            TakeShot(_options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), _pendingShot);
             _pendingShot = null;
         }
 
+        _backend!.Render(_renderer!.Commands);
+        _frame++;
         base.Draw(gameTime);
         if (_options.QuitAfter > 0 && _frame >= _options.QuitAfter)
         {
@@ -189,8 +191,28 @@ public sealed class KestrelGame : Game, IScriptWindow
         }
 
         _backend?.Dispose();
+        _shotTarget?.Dispose();
         _world?.Dispose();
         base.UnloadContent();
+    }
+
+    private Microsoft.Xna.Framework.Graphics.RenderTarget2D? _shotTarget;
+
+    /// <summary>Draws this frame into a target the size of the window and saves it as a PNG.</summary>
+    private string TakeShot(string directory, string name)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_shotTarget is null || _shotTarget.Width != pp.BackBufferWidth || _shotTarget.Height != pp.BackBufferHeight)
+        {
+            _shotTarget?.Dispose();
+            _shotTarget = new Microsoft.Xna.Framework.Graphics.RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
+                Microsoft.Xna.Framework.Graphics.SurfaceFormat.Color, Microsoft.Xna.Framework.Graphics.DepthFormat.None);
+        }
+
+        GraphicsDevice.SetRenderTarget(_shotTarget);
+        _backend!.Render(_renderer!.Commands);
+        GraphicsDevice.SetRenderTarget(null);
+        return Screenshot.Save(_shotTarget, directory, name);
     }
 
     /// <summary>A script asked for a picture of the window: it is taken after the next frame is drawn.</summary>

@@ -33,6 +33,14 @@ public sealed partial class ScreenTourWindowTests : IClassFixture<ScreenTourWind
                 var shot = GalleryWindowTests.Shot.Load(file);
                 Assert.Equal((KestrelGame.DefaultWidth, KestrelGame.DefaultHeight), (shot.Width, shot.Height));
                 Assert.True(shot.DistinctColours() > 40, $"{screen}-{code} is not blank");
+                if (screen != "ad-overlay")
+                {
+                    // two windows side by side overlap; a picture read back from the screen came out black where the
+                    // other lay, so the top band (the wall at its darkest) must not be pure black
+                    var band = new Engine.RectF(0, 0, shot.Width, shot.Height / 8f);
+                    int black = shot.Count(band, Engine.UI.Color.FromHex("#000000"), 3);
+                    Assert.True(black < band.Width * band.Height / 2, $"{screen}-{code}: the top of the picture is drawn, not black ({black} black pixels)");
+                }
             }
         }
 
