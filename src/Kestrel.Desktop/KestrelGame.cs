@@ -151,24 +151,20 @@ public sealed class KestrelGame : Game, IScriptWindow
 
     protected override void Draw(GameTime gameTime)
     {
-        // pictures first, drawn into a target of their own: reading the window back gives black wherever another
-        // window lies over it, and the back buffer is left alone for the frame the player sees
-        foreach (var (frame, name) in _options.Shots)
+        // a picture is what the window shows, read back after drawing; with --offscreen-shots it is drawn into a
+        // target of its own first, as windows side by side need (read back, the part another window covers is black)
+        bool offscreen = _options.OffscreenShots;
+        if (offscreen)
         {
-            if (frame == _frame + 1)
-            {
-                string file = TakeShot(_options.ScreenshotDir!, name);
-                Debug.Log($"Screenshot saved: {file}");
-            }
-        }
-
-        if (_pendingShot is not null)
-        {
-            TakeShot(_options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), _pendingShot);
-            _pendingShot = null;
+            SaveShots();
         }
 
         _backend!.Render(_renderer!.Commands);
+        if (!offscreen)
+        {
+            SaveShots();
+        }
+
         _frame++;
         base.Draw(gameTime);
         if (_options.QuitAfter > 0 && _frame >= _options.QuitAfter)
@@ -197,6 +193,28 @@ public sealed class KestrelGame : Game, IScriptWindow
     }
 
     private Microsoft.Xna.Framework.Graphics.RenderTarget2D? _shotTarget;
+
+    /// <summary>Saves the pictures asked for this frame: by <c>--shot</c>, or by a script's screenshot step.</summary>
+    private void SaveShots()
+    {
+        foreach (var (frame, name) in _options.Shots)
+        {
+            if (frame == _frame + 1)
+            {
+                string file = Shoot(_options.ScreenshotDir!, name);
+                Debug.Log($"Screenshot saved: {file} (draw calls {GraphicsDevice.Metrics.DrawCount})");
+            }
+        }
+
+        if (_pendingShot is not null)
+        {
+            Shoot(_options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), _pendingShot);
+            _pendingShot = null;
+        }
+    }
+
+    private string Shoot(string directory, string name) =>
+        _options.OffscreenShots ? TakeShot(directory, name) : Screenshot.Save(GraphicsDevice, directory, name);
 
     /// <summary>Draws this frame into a target the size of the window and saves it as a PNG.</summary>
     private string TakeShot(string directory, string name)

@@ -154,7 +154,8 @@ public static class ScreenTour
             var psi = Self();
             foreach (var a in new[]
                      {
-                         "--language", code, "--data-dir", Path.Combine(folder, "data"), "--screenshot-dir", directory, "--script", script,
+                         // the two windows overlap: their pictures are drawn off screen, not read back from the window
+                         "--language", code, "--data-dir", Path.Combine(folder, "data"), "--screenshot-dir", directory, "--script", script, "--offscreen-shots",
                          // short replies and certain, short videos keep the walk quick and the same every time
                          "--scene", "ChatServer.PieceDelay=00:00:00.010", "--scene", "Ad.Simulation.FillRate=1", "--scene", "Ad.Simulation.LoadFailureRate=0",
                          "--scene", "Ad.Simulation.ShowFailureRate=0", "--scene", "Ad.Simulation.LoadLatencySeconds=0.2", "--scene", "Ad.Simulation.PresentationSeconds=1.5",
