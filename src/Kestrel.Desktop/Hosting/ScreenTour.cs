@@ -27,7 +27,7 @@ public static class ScreenTour
         ("loading", "wait-real 0.3"),
         ("case-list", "wait-procedure ProcedureMain\nwait-real 1"),
         ("locked-case", "tap-key Case/2/Title\nwait-real 0.4"),
-        ("case-detail", "wait-real 2\ntap-key Case/1/Title\nwait-procedure ProcedureDramaDetail\nwait-real 0.8"),
+        ("case-detail", "tap-key Case/1/Title\nwait-procedure ProcedureDramaDetail\nwait-real 0.8"),
         ("case-detail-scrolled", "scroll DramaDetailView/Paper/Viewport 900\nwait-real 0.5"),
         ("suspects", "tap-key UI/Detail/Start\nwait-procedure ProcedureInterrogate\nwait-real 0.8"),
         ("suspects-story-open", "tap-key UI/TextOpen\nwait-real 0.8"),
