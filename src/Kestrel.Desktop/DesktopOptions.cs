@@ -26,12 +26,21 @@ public sealed class DesktopOptions
     /// <summary>Screenshots to save at given frames (frame, file name).</summary>
     public List<(int Frame, string Name)> Shots { get; } = new();
 
+    /// <summary>Where <c>--screenshots</c> writes a picture of every screen in every language; null when not asked.</summary>
+    public string? ScreenshotsDir { get; private set; }
+
+    /// <summary>Pictures drawn into a target of their own instead of read back from the window (for windows that overlap).</summary>
+    public bool OffscreenShots { get; private set; }
+
+    /// <summary>"en" or "zh": the language a data folder without a stored choice starts in.</summary>
+    public string? Language { get; private set; }
+
     /// <summary>The frame after which the host quits; 0 runs until the window closes.</summary>
     public int QuitAfter { get; private set; }
 
     public static string Usage =>
         "Kestrel [--headless] [--script FILE] [--chat-host HOST:PORT] [--data-dir DIR] [--screenshot-dir DIR] [--gallery] [--scene Section.Key=Value]... " +
-        "[--shot FRAME:NAME]... [--quit-after FRAME]";
+        "[--shot FRAME:NAME]... [--quit-after FRAME] [--language en|zh] [--offscreen-shots] | --screenshots DIR";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming what is wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -48,6 +57,20 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot-dir":
                     o.ScreenshotDir = Value(args, ref i);
+                    break;
+                case "--offscreen-shots":
+                    o.OffscreenShots = true;
+                    break;
+                case "--screenshots":
+                    o.ScreenshotsDir = Value(args, ref i);
+                    break;
+                case "--language":
+                    o.Language = Value(args, ref i);
+                    if (o.Language is not ("en" or "zh"))
+                    {
+                        throw new ArgumentException($"--language expects en or zh, not '{o.Language}'.");
+                    }
+
                     break;
                 case "--gallery":
                     o.Gallery = true;

@@ -52,9 +52,20 @@ public sealed class GameLauncher : IAsyncDisposable
             return ExitBadArguments;
         }
 
+        if (options.ScreenshotsDir is not null)
+        {
+            // every screen in every language, each language in a game of its own
+            return Hosting.ScreenTour.Run(options.ScreenshotsDir);
+        }
+
         if (options.DataDir is not null)
         {
             DataFolder.Override(options.DataDir);
+        }
+
+        if (options.Language is { } language)
+        {
+            Application.CultureName = Hosting.ScreenTour.Languages.First(l => l.Code == language).Culture;
         }
 
         using var log = StartLogFile();

@@ -20,7 +20,7 @@ namespace Kestrel.Desktop;
 /// The window. Each frame it hands the window's input to the engine, steps the world by the real time passed, and
 /// draws the commands the world's render phase built.
 /// </summary>
-public sealed class KestrelGame : Game
+public sealed class KestrelGame : Game, IScriptWindow
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -54,6 +54,7 @@ public sealed class KestrelGame : Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         Window.Title = "Kestrel";
     }
 
@@ -100,6 +101,7 @@ public sealed class KestrelGame : Game
             {
                 _runner = scene.Root.AddComponent<ScriptRunner>();
                 _runner.Screenshot = RequestShot;
+                _runner.Window = this;
                 _runner.Run(scene, _script);
             }
         }
@@ -125,7 +127,7 @@ public sealed class KestrelGame : Game
         var keys = Keyboard.GetState();
         if (Pressed(keys, Keys.F11))
         {
-            _graphics.ToggleFullScreen();
+            ToggleFullScreen();
         }
 
         if (Pressed(keys, Keys.F12))
@@ -133,7 +135,7 @@ public sealed class KestrelGame : Game
             _debugger?.Toggle();
         }
 
-        _shell!.UpdateWindow(Window, _graphics.IsFullScreen);
+        _shell!.UpdateWindow(Window, _fullScreen);
         _focus.Update(IsActive);
 
         _lastKeys = keys;
@@ -149,23 +151,21 @@ public sealed class KestrelGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // a picture is what the window shows, read back after drawing; with --offscreen-shots it is drawn into a
+        // target of its own first, as windows side by side need (read back, the part another window covers is black)
+        bool offscreen = _options.OffscreenShots;
+        if (offscreen)
+        {
+            SaveShots();
+        }
+
         _backend!.Render(_renderer!.Commands);
+        if (!offscreen)
+        {
+            SaveShots();
+        }
+
         _frame++;
-        foreach (var (frame, name) in _options.Shots)
-        {
-            if (frame == _frame)
-            {
-                string file = Screenshot.Save(GraphicsDevice, _options.ScreenshotDir!, name);
-                Debug.Log($"Screenshot saved: {file} (draw calls {GraphicsDevice.Metrics.DrawCount})");
-            }
-        }
-
-        if (_pendingShot is not null)
-        {
-            Screenshot.Save(GraphicsDevice, _options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), _pendingShot);
-            _pendingShot = null;
-        }
-
         base.Draw(gameTime);
         if (_options.QuitAfter > 0 && _frame >= _options.QuitAfter)
         {
@@ -187,8 +187,50 @@ public sealed class KestrelGame : Game
         }
 
         _backend?.Dispose();
+        _shotTarget?.Dispose();
         _world?.Dispose();
         base.UnloadContent();
+    }
+
+    private Microsoft.Xna.Framework.Graphics.RenderTarget2D? _shotTarget;
+
+    /// <summary>Saves the pictures asked for this frame: by <c>--shot</c>, or by a script's screenshot step.</summary>
+    private void SaveShots()
+    {
+        foreach (var (frame, name) in _options.Shots)
+        {
+            if (frame == _frame + 1)
+            {
+                string file = Shoot(_options.ScreenshotDir!, name);
+                Debug.Log($"Screenshot saved: {file} (draw calls {GraphicsDevice.Metrics.DrawCount})");
+            }
+        }
+
+        if (_pendingShot is not null)
+        {
+            Shoot(_options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), _pendingShot);
+            _pendingShot = null;
+        }
+    }
+
+    private string Shoot(string directory, string name) =>
+        _options.OffscreenShots ? TakeShot(directory, name) : Screenshot.Save(GraphicsDevice, directory, name);
+
+    /// <summary>Draws this frame into a target the size of the window and saves it as a PNG.</summary>
+    private string TakeShot(string directory, string name)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_shotTarget is null || _shotTarget.Width != pp.BackBufferWidth || _shotTarget.Height != pp.BackBufferHeight)
+        {
+            _shotTarget?.Dispose();
+            _shotTarget = new Microsoft.Xna.Framework.Graphics.RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
+                Microsoft.Xna.Framework.Graphics.SurfaceFormat.Color, Microsoft.Xna.Framework.Graphics.DepthFormat.None);
+        }
+
+        GraphicsDevice.SetRenderTarget(_shotTarget);
+        _backend!.Render(_renderer!.Commands);
+        GraphicsDevice.SetRenderTarget(null);
+        return Screenshot.Save(_shotTarget, directory, name);
     }
 
     /// <summary>A script asked for a picture of the window: it is taken after the next frame is drawn.</summary>
@@ -196,6 +238,79 @@ public sealed class KestrelGame : Game
     {
         _pendingShot = name;
         return Path.Combine(_options.ScreenshotDir ?? Path.Combine(Path.GetTempPath(), "kestrel-shots"), name.EndsWith(".png", StringComparison.Ordinal) ? name : name + ".png");
+    }
+
+    void IScriptWindow.Resize(int width, int height)
+    {
+        if (_fullScreen)
+        {
+            ToggleFullScreen();
+        }
+
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
+
+    void IScriptWindow.ToggleFullScreen() => ToggleFullScreen();
+
+    (int Width, int Height) IScriptWindow.Size => (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    void IScriptWindow.Click(int x, int y)
+    {
+        Mouse.SetPosition(x, y);
+        SdlMouseButtons.Push(SdlMouseButtons.Left, down: true, x, y);
+        SdlMouseButtons.Push(SdlMouseButtons.Left, down: false, x, y);
+    }
+
+    private Point _windowedSize = new(DefaultWidth, DefaultHeight);
+    private Point _windowedAt;
+    private bool _fullScreen;
+
+    /// <summary>
+    /// Between the window and full screen. Full screen is a borderless window over the whole display at the
+    /// desktop's mode: asking the system for an exclusive full screen is left to a window manager, and where it
+    /// does not act the window kept its size while the game drew for the display's, showing a slice. The back
+    /// buffer always takes the size of the window it is shown in, and the portrait layout is fitted into it.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_fullScreen)
+        {
+            _fullScreen = false;
+            Window.IsBorderless = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            Window.Position = _windowedAt;
+        }
+        else
+        {
+            _fullScreen = true;
+            _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            _windowedAt = Window.Position;
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+            Window.Position = Point.Zero;
+        }
+    }
+
+    /// <summary>A window resized by hand draws at its new size.</summary>
+    private void FollowWindowSize()
+    {
+        var client = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (client.Width > 0 && client.Height > 0 && (client.Width != pp.BackBufferWidth || client.Height != pp.BackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = client.Width;
+            _graphics.PreferredBackBufferHeight = client.Height;
+            _graphics.ApplyChanges();
+        }
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);

@@ -18,7 +18,7 @@ namespace Kestrel.Desktop.Hosting;
 /// <c>tap-text TEXT</c>, <c>type TEXT</c>,
 /// <c>key NAME</c>, <c>call PROCEDURE.METHOD ARGS...</c>, <c>wait SECONDS</c>, <c>wait-real SECONDS</c>,
 /// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>scroll PATH DY</c>, <c>print-labels</c>,
-/// <c>screenshot NAME</c>, <c>quit</c>.
+/// <c>tap-key KEY</c>, <c>wait-key KEY</c>, <c>show NAME</c>, <c>window W H</c>, <c>fullscreen</c>, <c>click PATH</c>, <c>screenshot NAME</c>, <c>quit</c>.
 /// Paths are object names from the form root down, joined by "/". A wait gives up after its time-out
 /// (<c>timeout SECONDS</c> sets it for the steps after it; 15 s to begin with). A failing step ends the run with
 /// exit code 1 and a line naming the step.
@@ -38,6 +38,9 @@ public sealed class ScriptRunner : Behaviour
 
     /// <summary>Saves a picture of the window; null without a window (the step then only says so).</summary>
     public Func<string, string?>? Screenshot { get; set; }
+
+    /// <summary>The window the steps <c>window</c>, <c>fullscreen</c> and <c>click</c> act on; null headless.</summary>
+    public IScriptWindow? Window { get; set; }
 
     public static IReadOnlyList<(int Line, string Text)> Parse(string script)
     {
@@ -105,12 +108,25 @@ public sealed class ScriptRunner : Behaviour
         ExitCode ??= 0;
     }
 
+    private GameObject? _shown;
+
     private IEnumerator Step(string text, Action<string> fail)
     {
         string verb = text.Split(' ', 2)[0];
         string rest = text.Length > verb.Length ? text[(verb.Length + 1)..].Trim() : string.Empty;
+        if (verb is "tap-key" or "wait-key")
+        {
+            // the same steps by translation key, so one script plays in every language
+            verb = verb == "tap-key" ? "tap-text" : "wait-text";
+            rest = Localization.LocalizationService.GetTranslation(rest);
+        }
+
         switch (verb)
         {
+            case "show":
+                _shown = ScreenTour.Show(rest, _shown);
+                yield return null;
+                break;
             case "timeout":
                 _timeout = float.Parse(rest, CultureInfo.InvariantCulture);
                 break;
@@ -235,11 +251,76 @@ public sealed class ScriptRunner : Behaviour
                     _out.WriteLine(row);
                 }
 
+                // and what is built on a canvas of its own outside the forms (the launch's prompts and pages)
+                foreach (var other in _scene.World.Roots)
+                {
+                    if (other != _scene.Root && other.ActiveInHierarchy && other.GetComponent<Canvas>() is not null && !IsAncestor(other, _scene.UIRoot))
+                    {
+                        foreach (string row in LabelReport.Rows(other))
+                        {
+                            _out.WriteLine(other.Name + "/" + row);
+                        }
+                    }
+                }
+
                 break;
             case "screenshot":
                 string? saved = Screenshot?.Invoke(rest);
                 _out.WriteLine(saved is null ? $"screenshot {rest}: no window" : $"screenshot {rest}: {saved}");
                 yield return null;
+                break;
+            case "click":
+                // a real click where the object is drawn, through the window's own events (not the test driver)
+                var clicked = FindActive(rest);
+                if (Window is null || clicked?.RectTransform is null)
+                {
+                    fail(Window is null ? "click needs the window" : $"no active object at {rest}");
+                    yield break;
+                }
+
+                var (ww, wh) = Window.Size;
+                var pixel = ScreenCoordinates.ToWindowPixels(ScreenCoordinates.CenterOf(clicked.RectTransform), new Vector2(ww, wh));
+                int px = (int)MathF.Round(pixel.X), py = (int)MathF.Round(pixel.Y);
+                _out.WriteLine($"click {rest} at {px},{py}");
+                Window.Click(px, py);
+                yield return null;
+                yield return null;
+                break;
+            case "window":
+            case "fullscreen":
+                if (Window is null)
+                {
+                    fail($"{verb} needs the window");
+                    yield break;
+                }
+
+                var numbers = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                int expected = verb == "window" ? 2 : 0;
+                if (numbers.Length != expected || !numbers.All(n => int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
+                {
+                    fail(verb == "fullscreen" ? "fullscreen takes no arguments" : "give the width and height in pixels, e.g. window 1280 720");
+                    yield break;
+                }
+
+                int a = expected > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 0;
+                int b = expected > 0 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 0;
+                if (verb == "window")
+                {
+                    Window.Resize(a, b);
+                }
+                else
+                {
+                    Window.ToggleFullScreen();
+                }
+
+                // the new size takes effect over the next frames
+                for (int f = 0; f < 4; f++)
+                {
+                    yield return null;
+                }
+
+                var (nw, nh) = Window.Size;
+                _out.WriteLine($"window {nw}x{nh}");
                 break;
             case "quit":
                 ExitCode = 0;
@@ -248,6 +329,19 @@ public sealed class ScriptRunner : Behaviour
                 fail($"unknown step '{verb}'");
                 break;
         }
+    }
+
+    private static bool IsAncestor(GameObject candidate, GameObject of)
+    {
+        for (var t = of.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject == candidate)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private IEnumerator WaitFor(Func<bool> condition, string what, Action<string> fail)

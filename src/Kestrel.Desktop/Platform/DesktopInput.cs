@@ -7,7 +7,8 @@ namespace Kestrel.Desktop.Platform;
 
 /// <summary>
 /// The window's mouse, wheel, keys and text, put into the event system's queue once a frame. Mouse pixels
-/// (origin top-left) become screen reference units; a held key repeats, as text editing expects.
+/// (origin top-left) become screen reference units through the same fit the picture is drawn with; buttons come
+/// from the window's events, so a click shorter than a frame counts; a held key repeats, as text editing expects.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -22,10 +23,18 @@ public sealed class DesktopInput
     private Keys _repeatKey;
     private double _repeatAt;
     private bool _first = true;
+    private readonly List<MouseButtonEvent> _buttons = new();
+    private readonly bool[] _held = new bool[Enum.GetValues<PointerButton>().Max(b => (int)b) + 1];
+
+    /// <summary>Input fed only through <see cref="Apply"/> (tests), not tied to a window.</summary>
+    internal DesktopInput()
+    {
+    }
 
     public DesktopInput(GameWindow window)
     {
         ArgumentNullException.ThrowIfNull(window);
+        SdlMouseButtons.Install(window.Handle);
         window.TextInput += (_, e) =>
         {
             // control characters arrive as keys as well; only printable text is typed
@@ -39,12 +48,55 @@ public sealed class DesktopInput
     /// <summary>Reads the devices and fills the queue; call before the world steps.</summary>
     public void Poll(InputQueue queue, Point windowSize, double now, bool focused)
     {
+        _buttons.Clear();
+        while (SdlMouseButtons.TryTake(out var e))
+        {
+            _buttons.Add(e);
+        }
+
+        Apply(queue, Mouse.GetState(), Keyboard.GetState(), SdlMouseButtons.Installed ? _buttons : null, windowSize, now, focused);
+    }
+
+    /// <summary>
+    /// Fills the queue from one frame's device state. <paramref name="buttons"/> are the presses and releases the
+    /// window received since the last frame, in order; when given they decide the buttons (a press and release
+    /// within one frame is still a click), and null falls back to comparing the polled button state.
+    /// </summary>
+    internal void Apply(InputQueue queue, MouseState mouse, KeyboardState keys, IReadOnlyList<MouseButtonEvent>? buttons, Point windowSize, double now, bool focused)
+    {
         ArgumentNullException.ThrowIfNull(queue);
-        var mouse = Mouse.GetState();
-        var keys = Keyboard.GetState();
+        var size = new Vector2(windowSize.X, windowSize.Y);
+        if (buttons is not null)
+        {
+            // each press and release where it happened, so a quick click lands on what was under the pointer then
+            foreach (var e in buttons)
+            {
+                if (ToPointerButton(e.Button) is not { } button || _held[(int)button] == e.Down)
+                {
+                    continue;
+                }
+
+                _held[(int)button] = e.Down;
+                if (!focused)
+                {
+                    continue;
+                }
+
+                queue.MovePointer(ScreenCoordinates.FromWindowPixels(new Vector2(e.X, e.Y), size));
+                if (e.Down)
+                {
+                    queue.PressButton(button);
+                }
+                else
+                {
+                    queue.ReleaseButton(button);
+                }
+            }
+        }
+
         if (focused)
         {
-            Pointer(queue, mouse, new Vector2(windowSize.X, windowSize.Y));
+            Pointer(queue, mouse, size, polledButtons: buttons is null);
             ReadKeys(queue, keys, now);
         }
 
@@ -58,16 +110,28 @@ public sealed class DesktopInput
         _first = false;
     }
 
-    private void Pointer(InputQueue queue, MouseState mouse, Vector2 windowSize)
+    private static PointerButton? ToPointerButton(int sdlButton) => sdlButton switch
+    {
+        SdlMouseButtons.Left => PointerButton.Left,
+        SdlMouseButtons.Right => PointerButton.Right,
+        SdlMouseButtons.Middle => PointerButton.Middle,
+        _ => null,
+    };
+
+    private void Pointer(InputQueue queue, MouseState mouse, Vector2 windowSize, bool polledButtons)
     {
         if (_first || mouse.Position != _lastMouse.Position)
         {
             queue.MovePointer(ScreenCoordinates.FromWindowPixels(new Vector2(mouse.X, mouse.Y), windowSize));
         }
 
-        Button(queue, mouse.LeftButton, _lastMouse.LeftButton, PointerButton.Left);
-        Button(queue, mouse.RightButton, _lastMouse.RightButton, PointerButton.Right);
-        Button(queue, mouse.MiddleButton, _lastMouse.MiddleButton, PointerButton.Middle);
+        if (polledButtons)
+        {
+            Button(queue, mouse.LeftButton, _lastMouse.LeftButton, PointerButton.Left);
+            Button(queue, mouse.RightButton, _lastMouse.RightButton, PointerButton.Right);
+            Button(queue, mouse.MiddleButton, _lastMouse.MiddleButton, PointerButton.Middle);
+        }
+
         if (!_first)
         {
             // one wheel notch is 120, which scrolls 120 reference units

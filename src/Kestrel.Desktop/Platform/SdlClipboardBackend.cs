@@ -11,6 +11,11 @@ public sealed partial class SdlClipboardBackend : IClipboardBackend
 
     static SdlClipboardBackend() => NativeLibrary.SetDllImportResolver(typeof(SdlClipboardBackend).Assembly, Resolve);
 
+    /// <summary>Makes sure the SDL library resolves (the resolver is the assembly's one, set once here).</summary>
+    internal static void EnsureResolver()
+    {
+    }
+
     public string Text
     {
         get

@@ -19,6 +19,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly XnaTexture _white;
+    private readonly XnaTexture _wall;
+    private readonly XnaTexture _shade;
+    private readonly XnaTexture _shadeDown;
     private readonly FontSet _fonts;
     private readonly NineSlicePatch[] _patches = new NineSlicePatch[9];
     private readonly List<XnaTexture> _owned = new();
@@ -31,6 +34,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _batch = new SpriteBatch(device);
         _white = new XnaTexture(device, 1, 1);
         _white.SetData([XnaColor.White]);
+        _wall = WallGradient(device);
+        _shade = EdgeShade(device, across: true);
+        _shadeDown = EdgeShade(device, across: false);
     }
 
     /// <summary>The fit of the last frame drawn, for turning pointer pixels into canvas units.</summary>
@@ -44,7 +50,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         ArgumentNullException.ThrowIfNull(commands);
         var vp = _device.PresentationParameters;
         Fit = ScreenFit.Of(commands.ReferenceSize, vp.BackBufferWidth, vp.BackBufferHeight);
+        _device.Viewport = new Viewport(0, 0, vp.BackBufferWidth, vp.BackBufferHeight);
         _device.Clear(ClearColor);
+        DrawBars(vp.BackBufferWidth, vp.BackBufferHeight);
         Begin(clipped: false, default);
         var items = commands.Commands;
         for (int i = 0; i < items.Length; i++)
@@ -79,24 +87,92 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     private void Begin(bool clipped, RectF clip)
     {
-        // every batch scissors: an unclipped one to the whole back buffer. Switching the scissor test off between
-        // batches proved unreliable (a batch after a clipped one was still cut to the old rectangle), while a
-        // rectangle set for every batch always holds
-        if (clipped)
-        {
-            var px = Fit.ToPixels(clip);
-            int x0 = (int)MathF.Floor(px.X), y0 = (int)MathF.Floor(px.Y);
-            int x1 = (int)MathF.Ceiling(px.XMax), y1 = (int)MathF.Ceiling(px.YMax);
-            _device.ScissorRectangle = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        }
-        else
-        {
-            var vp = _device.PresentationParameters;
-            _device.ScissorRectangle = new Rectangle(0, 0, vp.BackBufferWidth, vp.BackBufferHeight);
-        }
+        // every batch scissors, an unclipped one to the canvas: whatever reaches past the canvas (a picture
+        // filling its box) must not spill onto the bars. Switching the scissor test off between batches proved
+        // unreliable (a batch after a clipped one was still cut to the old rectangle), while a rectangle set for
+        // every batch always holds
+        var canvas = PixelBox(Fit.ToPixels(new RectF(0, 0, Fit.ReferenceSize.X, Fit.ReferenceSize.Y)));
+        _device.ScissorRectangle = clipped ? Rectangle.Intersect(PixelBox(Fit.ToPixels(clip)), canvas) : canvas;
 
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
         _open = true;
+    }
+
+    private static Rectangle PixelBox(RectF px)
+    {
+        int x0 = (int)MathF.Floor(px.X), y0 = (int)MathF.Floor(px.Y);
+        int x1 = (int)MathF.Ceiling(px.XMax), y1 = (int)MathF.Ceiling(px.YMax);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// The spare sides of a window that is not portrait: the wall carried on, a shade darker, with a soft shadow
+    /// falling away from the canvas so the game reads as one lit page.
+    /// </summary>
+    private void DrawBars(int width, int height)
+    {
+        var canvas = PixelBox(Fit.ToPixels(new RectF(0, 0, Fit.ReferenceSize.X, Fit.ReferenceSize.Y)));
+        if (canvas.X <= 0 && canvas.Y <= 0 && canvas.Right >= width && canvas.Bottom >= height)
+        {
+            return;
+        }
+
+        _device.ScissorRectangle = new Rectangle(0, 0, width, height);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        _batch.Draw(_wall, new Rectangle(0, 0, width, height), BarTint);
+        int soft = Math.Max(4, (int)MathF.Round(ShadeReach * Fit.Scale));
+        if (canvas.X > 0)
+        {
+            _batch.Draw(_shade, new Rectangle(canvas.X - soft, canvas.Y, soft, canvas.Height), null, XnaColor.White, 0f, Vector2.Zero, SpriteEffects.FlipHorizontally, 0f);
+            _batch.Draw(_shade, new Rectangle(canvas.Right, canvas.Y, soft, canvas.Height), XnaColor.White);
+        }
+
+        if (canvas.Y > 0)
+        {
+            _batch.Draw(_shadeDown, new Rectangle(canvas.X, canvas.Y - soft, canvas.Width, soft), null, XnaColor.White, 0f, Vector2.Zero, SpriteEffects.FlipVertically, 0f);
+            _batch.Draw(_shadeDown, new Rectangle(canvas.X, canvas.Bottom, canvas.Width, soft), XnaColor.White);
+        }
+
+        _batch.End();
+    }
+
+    /// <summary>How far the canvas's shadow reaches onto the bars, in reference units.</summary>
+    private const float ShadeReach = 48f;
+
+    /// <summary>The bars are the wall at 70 % brightness (premultiplied, opaque).</summary>
+    private static readonly XnaColor BarTint = new(0.7f, 0.7f, 0.7f, 1f);
+
+    /// <summary>The wall's faint vertical gradient, top #12141A to bottom #1A1D26.</summary>
+    private static XnaTexture WallGradient(GraphicsDevice device)
+    {
+        const int n = 64;
+        var top = new Vector3(0x12, 0x14, 0x1A) / 255f;
+        var bottom = new Vector3(0x1A, 0x1D, 0x26) / 255f;
+        var data = new XnaColor[n];
+        for (int i = 0; i < n; i++)
+        {
+            data[i] = new XnaColor(Vector3.Lerp(top, bottom, i / (n - 1f)));
+        }
+
+        var tex = new XnaTexture(device, 1, n);
+        tex.SetData(data);
+        return tex;
+    }
+
+    /// <summary>A shadow falling off left to right (or top to bottom), 35 % black at the canvas edge to nothing (premultiplied).</summary>
+    private static XnaTexture EdgeShade(GraphicsDevice device, bool across)
+    {
+        const int n = 32;
+        var data = new XnaColor[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = 1f - i / (n - 1f);
+            data[i] = new XnaColor(0f, 0f, 0f, 0.35f * t * t);
+        }
+
+        var tex = across ? new XnaTexture(device, n, 1) : new XnaTexture(device, 1, n);
+        tex.SetData(data);
+        return tex;
     }
 
     private void End()
@@ -204,6 +280,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         _owned.Clear();
         _white.Dispose();
+        _wall.Dispose();
+        _shade.Dispose();
+        _shadeDown.Dispose();
         _batch.Dispose();
     }
 }

@@ -51,6 +51,15 @@ public static class LayoutRebuilder
         Rebuild(rect);
     }
 
+    /// <summary>Rebuilds now what waits for the next layout phase (a report that must see the frame as it will be drawn).</summary>
+    public static void RebuildPending()
+    {
+        if (s_Hook is not null && s_World == World.Current)
+        {
+            s_Hook.OnFramePhase(FramePhase.Layout);
+        }
+    }
+
     /// <summary>How many layout roots wait for the next layout phase.</summary>
     public static int PendingCount => s_Hook is not null && s_World == World.Current ? s_Hook.Count : 0;
 

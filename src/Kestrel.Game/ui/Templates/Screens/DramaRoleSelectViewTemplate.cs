@@ -56,7 +56,8 @@ internal static class DramaRoleSelectViewTemplate
         item._portrait = PortraitBox(avatar, avatar: true, Title);
         item._txtRoleName = Label(Top("TxtRoleName", go.Transform, 200, 64, 16), string.Empty, Body, TextPrimary, TextAnchor.MiddleCenter);
         var count = Top("Count", go.Transform, 270, 56, 16);
-        item._txtChatCaption = LabelIn(count.Transform, "Caption", ChatCountKey + Kestrel.Localization.LocalizationService.PluralOther, Small, TextSecondary, TextAnchor.MiddleLeft, 60);
+        // inset at the sides only: the row is too low for the same margin above and below
+        item._txtChatCaption = Label(Fill("Caption", count.Transform, left: 60, right: 60), ChatCountKey + Kestrel.Localization.LocalizationService.PluralOther, Small, TextSecondary, TextAnchor.MiddleLeft);
         item._txtChatCount = Glyph(Rect("TxtChatCount", count.Transform, new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(80, 0)), "0", Body, Lamp, TextAnchor.MiddleRight);
         var dot = Rect("RedPoint", go.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(32, 32));
         Picture(dot, ThemePictures.Circle128, Failed).RaycastTarget = false;
