@@ -36,7 +36,7 @@ public sealed class RewardedPlayWindowTests
             wait-real 0.5
             screenshot 01-failed
             tap-text ▶  Replay after a video
-            wait-text SimNetwork
+            wait-object Panel/Scene
             screenshot 02-video
             wait-object Panel/Close
             screenshot 03-video-finished
@@ -97,7 +97,7 @@ public sealed class RewardedPlayWindowTests
             wait-real 0.5
             screenshot 01-frozen
             tap-text ▶  One more question
-            wait-text SimNetwork
+            wait-object Panel/Scene
             wait-object Panel/Close
             screenshot 02-video-finished
             tap Panel/Close

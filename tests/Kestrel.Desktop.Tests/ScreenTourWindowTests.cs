@@ -10,10 +10,10 @@ namespace Kestrel.Desktop.Tests;
 /// </summary>
 public sealed partial class ScreenTourWindowTests : IClassFixture<ScreenTourWindowTests.Tour>
 {
-    /// <summary>Latin words allowed on a Chinese screen: the game's name and the simulated ad networks' names.</summary>
+    /// <summary>Latin words allowed on a Chinese screen: the game's name, and English named in its own language in the settings.</summary>
     private static readonly HashSet<string> ProperNames = new(StringComparer.Ordinal)
     {
-        "Kestrel", "KESTREL", "SimNetworkA", "SimNetworkB", "SimNetworkC",
+        "Kestrel", "KESTREL", "English",
     };
 
     private readonly Tour _tour;

@@ -11,12 +11,12 @@ public sealed class AdPresentationOverlayTests
     private const string WindowSdk = """{"Ad": {"Simulation": {"InitLatencySeconds": 0.1, "LoadLatencySeconds": 1, "PresentationSeconds": 5, "Seed": 7, "WaitForCloseTap": true}}}""";
 
     [Fact]
-    public void The_overlay_shows_the_network_counts_down_and_closes_on_its_button_after_the_reward()
+    public void The_overlay_shows_the_advertiser_counts_down_and_closes_on_its_button_after_the_reward()
     {
         using var scene = new AdScene(WindowSdk);
         Kestrel.Localization.LocalizationService.Reset();
         Kestrel.Localization.LocalizationService.LoadTable(Kestrel.Localization.LocalizationService.CurrentLanguage, string.Join("\n",
-            "UI/Ad/RewardIn/One\tReward in {0} second", "UI/Ad/RewardIn/Other\tReward in {0} seconds", "UI/Ad/Rewarded\tReward earned"));
+            "UI/Ad/RewardIn/One\tReward in {0} second", "UI/Ad/RewardIn/Other\tReward in {0} seconds", "UI/Ad/Rewarded\tReward earned", "UI/Ad/Sponsor\tNight Owl Cabs"));
         var listener = new RecordingAdListener();
         scene.Ad.RegisterAdListener(listener);
         scene.Ad.Init(60, 60, 2, 10);
@@ -28,7 +28,7 @@ public sealed class AdPresentationOverlayTests
         Assert.True(scene.Ad.ShowRewardVideo(id, () => rewards++, "AskTimeAdd"));
         scene.Advance(0.1);
         Assert.True(overlay.Panel.ActiveSelf, "the ad covers the screen");
-        Assert.StartsWith("SimNetwork", overlay.NetworkText.Content);
+        Assert.Equal("Night Owl Cabs", overlay.SponsorText.Content); // the advertiser, never the network's name
         Assert.Equal("5", overlay.CountdownText.Content);
         Assert.Equal("Reward in 5 seconds", overlay.RewardText.Content);
         Assert.InRange(overlay.TicksLit, 58, 60);

@@ -8,8 +8,8 @@ using Kestrel.Sdk.TradPlus;
 namespace Kestrel.UI.Ads;
 
 /// <summary>
-/// The simulated ad network's full-screen ad, drawn above every form: black, the network's name, a small animated
-/// night scene standing for the video, a countdown ring with "reward in n s" and, once the ad has run its time
+/// The simulated ad network's full-screen ad, drawn above every form: black, a small animated night scene standing
+/// for the video with its advertiser's line under it (the network's name stays in the log, as a real ad never shows it), a countdown ring with "reward in n s" and, once the ad has run its time
 /// (and a rewarded video has granted its reward), a round close button.
 /// </summary>
 public sealed class AdPresentationOverlay : Behaviour
@@ -18,7 +18,7 @@ public sealed class AdPresentationOverlay : Behaviour
     public const int SortingOrder = 30000;
 
     private GameObject _panel = null!;
-    private Text _network = null!;
+    private Text _sponsor = null!;
     private Text _countdown = null!;
     private Slider _progress = null!;
     private Button _close = null!;
@@ -36,6 +36,7 @@ public sealed class AdPresentationOverlay : Behaviour
     public const string RewardInKey = "UI/Ad/RewardIn";
     public const string RewardedKey = "UI/Ad/Rewarded";
     public const string BadgeKey = "UI/Ad/Badge";
+    public const string SponsorKey = "UI/Ad/Sponsor";
     private TradPlusPresentation? _shown;
     private int _lastSeconds = -1;
 
@@ -45,7 +46,7 @@ public sealed class AdPresentationOverlay : Behaviour
 
     public Text CountdownText => _countdown;
 
-    public Text NetworkText => _network;
+    public Text SponsorText => _sponsor;
 
     public Text RewardText => _reward;
 
@@ -72,7 +73,9 @@ public sealed class AdPresentationOverlay : Behaviour
         var black = _panel.AddComponent<Image>(); // also takes every tap meant for the screens below
         black.Color = Color.Black;
 
-        _network = Label(_panel.Transform, "Network", new Vector2(0, 820), 38, Theme.TextSecondary);
+        _sponsor = Label(_panel.Transform, "Sponsor", new Vector2(0, -160), 40, Theme.TextPrimary);
+        _sponsor.RectTransform.SizeDelta = new Vector2(840, 60);
+        Kestrel.UI.Widgets.LocalizedLabel.Attach(_sponsor, SponsorKey);
         var badge = GameObject.CreateUI("Badge", _panel.Transform);
         var badgeRt = badge.RectTransform!;
         badgeRt.AnchorMin = badgeRt.AnchorMax = new Vector2(0, 1);
@@ -140,10 +143,6 @@ public sealed class AdPresentationOverlay : Behaviour
             _shown = presentation;
             _lastSeconds = -1;
             _panel.SetActive(presentation is not null);
-            if (presentation is not null)
-            {
-                _network.Content = presentation.Network;
-            }
         }
 
         if (presentation is null)
