@@ -179,6 +179,12 @@ public sealed class KestrelGame : Game
         }
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        FrameProbe.Shared.Presented();
+    }
+
     protected override void UnloadContent()
     {
         if (ReferenceEquals(DesktopJavaHandlers.Window, _shell))
