@@ -69,7 +69,15 @@ public sealed class KestrelGame : Game
     /// <summary>What the sound manager plays through; the scene composition hands it to the sound component.</summary>
     public static Framework.Sound.IAudioBackend? AudioBackend { get; private set; }
 
+    /// <summary>
+    /// Nothing yet: the window first shows one frame in the background colour, so it is not left blank while the
+    /// fonts and the scene load; <see cref="LoadScene"/> runs in the first update after that frame.
+    /// </summary>
     protected override void LoadContent()
+    {
+    }
+
+    private void LoadScene()
     {
         var desktop = SceneSettings.Current.GetSection("Desktop");
         var files = FontLocator.Locate(desktop.GetString("Font"), desktop.GetString("CjkFont"));
@@ -122,6 +130,17 @@ public sealed class KestrelGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_world is null)
+        {
+            if (FrameProbe.Shared.Frames > 0)
+            {
+                LoadScene();
+            }
+
+            base.Update(gameTime);
+            return;
+        }
+
         var keys = Keyboard.GetState();
         if (Pressed(keys, Keys.F11))
         {
@@ -149,7 +168,14 @@ public sealed class KestrelGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        _backend!.Render(_renderer!.Commands);
+        if (_backend is null)
+        {
+            GraphicsDevice.Clear(MonoGameRenderBackend.DefaultClearColor);
+            base.Draw(gameTime);
+            return;
+        }
+
+        _backend.Render(_renderer!.Commands);
         _frame++;
         foreach (var (frame, name) in _options.Shots)
         {
@@ -182,7 +208,7 @@ public sealed class KestrelGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        FrameProbe.Shared.Presented();
+        FrameProbe.Shared.Presented(content: _backend is not null);
     }
 
     protected override void UnloadContent()

@@ -78,6 +78,7 @@ public static class WindowRatioHarness
 
             var idle = RunGame(game, CaseList, []);
             Add("game.start", idle.FirstFrameMs);
+            Add("game.content", idle.FirstContentMs);
             Add("game.idle.process", idle["caselist"].Process);
             Add("game.idle.rss.model", idle["caselist"].Rss);
             Add("game.idle.rss.nomodel", RunGame(game, CaseList, [NoModel])["caselist"].Rss);
@@ -99,6 +100,7 @@ public static class WindowRatioHarness
             ("stream.process", "whole-process CPU a frame, chat streaming", "ms", M("game.stream.process"), M("bare.process")),
             ("nav.frame", "chat frame after quick navigation (median interval)", "ms", M("game.nav.frame"), M("bare.frame")),
             ("start", "window start to first frame", "ms", M("game.start"), M("bare.start")),
+            ("content", "window start to the first frame of the game's own (the loading page)", "ms", M("game.content"), M("bare.start")),
             ("idle.rss", "resident memory, case list idle (sentence model off)", "MB", M("game.idle.rss.nomodel"), M("bare.rss")),
             ("msgs.rss", "resident memory, 200 chat messages open (sentence model off)", "MB", M("game.msgs.rss.nomodel"), M("bare.rss")),
         };
@@ -203,6 +205,7 @@ public static class WindowRatioHarness
                 {
                     // from outside: this process's clock at the spawn to the game's clock at its first present
                     FirstFrameMs = D("unix_ms") - spawnUnixMs;
+                    FirstContentMs = kv.ContainsKey("content_unix_ms") ? D("content_unix_ms") - spawnUnixMs : FirstFrameMs;
                 }
                 else if (fields[0] == "measure")
                 {
@@ -215,6 +218,9 @@ public static class WindowRatioHarness
         }
 
         public double FirstFrameMs { get; }
+
+        /// <summary>To the first frame that drew the game itself (the bare game's every frame does).</summary>
+        public double FirstContentMs { get; }
 
         /// <summary>The measure lines as printed, thread figures included, for the log.</summary>
         public string Lines { get; }

@@ -31,9 +31,20 @@ public sealed class FrameProbe
     /// <summary>Milliseconds from the process's start to its first presented frame; 0 before it.</summary>
     public double FirstFrameSinceStartMs { get; private set; }
 
-    /// <summary>Call once a frame, after it is presented.</summary>
-    public void Presented()
+    /// <summary>
+    /// When the first frame that drew the game itself was presented (the window may show a plain frame before it),
+    /// in milliseconds of the Unix clock; 0 before it.
+    /// </summary>
+    public long FirstContentUnixMs { get; private set; }
+
+    /// <summary>Call once a frame, after it is presented; <paramref name="content"/> when it drew the game.</summary>
+    public void Presented(bool content = true)
     {
+        if (content && FirstContentUnixMs == 0)
+        {
+            FirstContentUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        }
+
         long now = Stopwatch.GetTimestamp();
         if (Frames++ == 0)
         {

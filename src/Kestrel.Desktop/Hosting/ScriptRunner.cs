@@ -257,7 +257,7 @@ public sealed class ScriptRunner : Behaviour
                 break;
             case "print-first-frame":
                 _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"first-frame unix_ms={FrameProbe.Shared.FirstFrameUnixMs} since_start_ms={FrameProbe.Shared.FirstFrameSinceStartMs:0}"));
+                    $"first-frame unix_ms={FrameProbe.Shared.FirstFrameUnixMs} since_start_ms={FrameProbe.Shared.FirstFrameSinceStartMs:0} content_unix_ms={FrameProbe.Shared.FirstContentUnixMs}"));
                 break;
             case "store-messages":
                 // "store-messages CASE ROLE PAIRS": that many questions and answers stored for the suspect, as if asked
