@@ -75,17 +75,23 @@ public static class WindowRatioHarness
             Add("bare.process", b["bare"].Process);
             Add("bare.frame", b["bare"].Frame);
             Add("bare.rss", b["bare"].Rss);
+            Add("bare.rasterizer", b["bare"].Rasterizer);
+            Add("bare.other", b["bare"].Other);
 
             var idle = RunGame(game, CaseList, []);
             Add("game.start", idle.FirstFrameMs);
             Add("game.content", idle.FirstContentMs);
             Add("game.idle.process", idle["caselist"].Process);
             Add("game.idle.rss.model", idle["caselist"].Rss);
+            Add("game.idle.rasterizer", idle["caselist"].Rasterizer);
+            Add("game.idle.other", idle["caselist"].Other);
             Add("game.idle.rss.nomodel", RunGame(game, CaseList, [NoModel])["caselist"].Rss);
 
             var stream = RunGame(game, Streaming, []);
             Add("game.stream.main", stream["streaming"].Main);
             Add("game.stream.process", stream["streaming"].Process);
+            Add("game.stream.rasterizer", stream["streaming"].Rasterizer);
+            Add("game.stream.other", stream["streaming"].Other);
             Add("game.nav.frame", RunGame(game, Navigation, [])["navigation"].Frame);
             Add("game.msgs.rss.model", RunGame(game, Messages, [])["messages"].Rss);
             Add("game.msgs.rss.nomodel", RunGame(game, Messages, [NoModel])["messages"].Rss);
@@ -99,6 +105,10 @@ public static class WindowRatioHarness
             ("idle.process", "whole-process CPU a frame, case list idle", "ms", M("game.idle.process"), M("bare.process")),
             ("stream.process", "whole-process CPU a frame, chat streaming", "ms", M("game.stream.process"), M("bare.process")),
             ("nav.frame", "chat frame after quick navigation (median interval)", "ms", M("game.nav.frame"), M("bare.frame")),
+            ("idle.rasterizer", "of which the software rasterizer's threads, case list idle", "ms", M("game.idle.rasterizer"), M("bare.rasterizer")),
+            ("idle.other", "of which neither the main thread nor the rasterizer, case list idle", "ms", M("game.idle.other"), M("bare.other")),
+            ("stream.rasterizer", "of which the software rasterizer's threads, chat streaming", "ms", M("game.stream.rasterizer"), M("bare.rasterizer")),
+            ("stream.other", "of which neither the main thread nor the rasterizer, chat streaming", "ms", M("game.stream.other"), M("bare.other")),
             ("start", "window start to first frame", "ms", M("game.start"), M("bare.start")),
             ("content", "window start to the first frame of the game's own (the loading page)", "ms", M("game.content"), M("bare.start")),
             ("idle.rss", "resident memory, case list idle (sentence model off)", "MB", M("game.idle.rss.nomodel"), M("bare.rss")),
@@ -183,7 +193,12 @@ public static class WindowRatioHarness
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[(s.Length / 2) - 1] + s[s.Length / 2]) / 2;
     }
 
-    private readonly record struct Figures(double Frame, double Main, double Process, double Rss);
+    /// <param name="Rasterizer">CPU a frame of the software GL driver's drawing threads (Mesa's llvmpipe), 0 on a GPU.</param>
+    private readonly record struct Figures(double Frame, double Main, double Process, double Rss, double Rasterizer)
+    {
+        /// <summary>CPU a frame of every thread but the main thread and the rasterizer's: the runtime, the chat server, timers.</summary>
+        public double Other => Process - Main - Rasterizer;
+    }
 
     /// <summary>The "first-frame" and "measure" lines a run printed.</summary>
     private sealed class Result : Dictionary<string, Figures>
@@ -209,7 +224,12 @@ public static class WindowRatioHarness
                 }
                 else if (fields[0] == "measure")
                 {
-                    this[fields[1]] = new Figures(D("frame_ms"), D("main_cpu_ms"), D("process_cpu_ms"), D("rss_mb"));
+                    double rasterizer = kv.TryGetValue("threads", out string? threads)
+                        ? threads.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => t.Split(':'))
+                            .Where(t => t.Length == 2 && t[0].StartsWith("llvmpipe", StringComparison.Ordinal))
+                            .Sum(t => double.Parse(t[1], CultureInfo.InvariantCulture))
+                        : 0;
+                    this[fields[1]] = new Figures(D("frame_ms"), D("main_cpu_ms"), D("process_cpu_ms"), D("rss_mb"), rasterizer);
                     lines.Append(line.Trim()).Append(' ');
                 }
             }
