@@ -40,6 +40,7 @@ public sealed class KestrelGame : Game
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private DesktopWindowShell? _shell;
     private DebuggerPanel? _debugger;
+    private readonly Task<(FontFiles Files, FontSet Fonts)> _fonts;
 
     public KestrelGame(DesktopOptions options, string? script = null)
     {
@@ -52,6 +53,13 @@ public sealed class KestrelGame : Game
             SynchronizeWithVerticalRetrace = true,
         };
         IsFixedTimeStep = false;
+        // the fonts need no graphics device: they are read while the window opens
+        _fonts = Task.Run(() =>
+        {
+            var desktop = SceneSettings.Current.GetSection("Desktop");
+            var files = FontLocator.Locate(desktop.GetString("Font"), desktop.GetString("CjkFont"));
+            return (files, new FontSet(files));
+        });
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Kestrel";
@@ -79,10 +87,8 @@ public sealed class KestrelGame : Game
 
     private void LoadScene()
     {
-        var desktop = SceneSettings.Current.GetSection("Desktop");
-        var files = FontLocator.Locate(desktop.GetString("Font"), desktop.GetString("CjkFont"));
+        var (files, fonts) = _fonts.GetAwaiter().GetResult();
         Debug.Log($"Fonts: {files.Latin ?? "none"} (bold {files.LatinBold ?? "none"}), CJK {files.Cjk ?? "none"}");
-        var fonts = new FontSet(files);
         TextMeasurer.Current = new GlyphTextMeasurer(fonts);
         _backend = new MonoGameRenderBackend(GraphicsDevice, fonts);
 
