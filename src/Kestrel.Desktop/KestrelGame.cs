@@ -41,6 +41,8 @@ public sealed class KestrelGame : Game
     private DesktopWindowShell? _shell;
     private DebuggerPanel? _debugger;
     private readonly Task<(FontFiles Files, FontSet Fonts)> _fonts;
+    private bool _presented;
+    private bool _stepped;
 
     public KestrelGame(DesktopOptions options, string? script = null)
     {
@@ -138,7 +140,7 @@ public sealed class KestrelGame : Game
     {
         if (_world is null)
         {
-            if (FrameProbe.Shared.Frames > 0)
+            if (_presented)
             {
                 LoadScene();
             }
@@ -169,6 +171,7 @@ public sealed class KestrelGame : Game
         }
 
         _world!.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        _stepped = true;
         base.Update(gameTime);
     }
 
@@ -214,7 +217,9 @@ public sealed class KestrelGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        FrameProbe.Shared.Presented(content: _backend is not null);
+        _presented = true;
+        // a frame drew the game once the world has been stepped: before that it was the background alone
+        FrameProbe.Shared.Presented(content: _stepped);
     }
 
     protected override void UnloadContent()
