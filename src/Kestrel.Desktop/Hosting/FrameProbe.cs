@@ -79,7 +79,8 @@ public sealed class FrameProbe
     }
 
     /// <summary>The counters at one moment.</summary>
-    public sealed record Sample(long Frames, long Timestamp, double MainCpuMs, double ProcessCpuMs, long RssKb, Dictionary<string, double> ThreadCpuMs)
+    public sealed record Sample(long Frames, long Timestamp, double MainCpuMs, double ProcessCpuMs, long RssKb, Dictionary<string, double> ThreadCpuMs,
+        long PoolItems)
     {
         internal static Sample Take(long frames)
         {
@@ -89,7 +90,8 @@ public sealed class FrameProbe
                 process = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
             }
 
-            return new Sample(frames, Stopwatch.GetTimestamp(), ProcCpuMs("/proc/thread-self/stat"), process, ReadRssKb(), ThreadCpu());
+            return new Sample(frames, Stopwatch.GetTimestamp(), ProcCpuMs("/proc/thread-self/stat"), process, ReadRssKb(), ThreadCpu(),
+                ThreadPool.CompletedWorkItemCount);
         }
     }
 
@@ -106,7 +108,8 @@ public sealed class FrameProbe
 
         /// <summary>
         /// One line: "measure NAME frames=.. wall_ms=.. frame_ms=.. main_cpu_ms=.. process_cpu_ms=.. rss_mb=..
-        /// gc_heap_mb=.. threads=KIND:MS,..", the managed heap after the last collection, the thread figures being CPU a frame by thread name (digits dropped, so a pool's
+        /// gc_heap_mb=.. pool_items=.. threads=KIND:MS,..", the managed heap after the last collection, the work items
+        /// the thread pool ran in the stretch, the thread figures being CPU a frame by thread name (digits dropped, so a pool's
         /// workers add up).
         /// </summary>
         public string Format(string name)
@@ -121,7 +124,7 @@ public sealed class FrameProbe
 
             var sb = new StringBuilder();
             sb.Append(CultureInfo.InvariantCulture,
-                $"measure {name} frames={Frames} wall_ms={WallMs:0} frame_ms={MedianFrameMs:0.000} main_cpu_ms={MainCpuPerFrameMs:0.000} process_cpu_ms={ProcessCpuPerFrameMs:0.000} rss_mb={End.RssKb / 1024.0:0.0} gc_heap_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} threads=");
+                $"measure {name} frames={Frames} wall_ms={WallMs:0} frame_ms={MedianFrameMs:0.000} main_cpu_ms={MainCpuPerFrameMs:0.000} process_cpu_ms={ProcessCpuPerFrameMs:0.000} rss_mb={End.RssKb / 1024.0:0.0} gc_heap_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} pool_items={End.PoolItems - Start.PoolItems} threads=");
             bool first = true;
             foreach (var (kind, ms) in threads.Where(t => t.Value > 0).OrderByDescending(t => t.Value))
             {
