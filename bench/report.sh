@@ -23,6 +23,12 @@ grep -v '^#' "$targets" | while IFS=$'\t' read -r name metric op limit label; do
   v=$(jq -r --arg n "$name" --arg m "$metric" '[.[] | select(.name == $n)][0] | if . == null then "" else .[$m] end' <<< "$all")
   if [ -z "$v" ]; then echo "| $name | not run | $label | MISSING |"; continue; fi
   case $metric in ns) shown=$(fmt_ns "$v") ;; bytes) shown="$v B" ;; *) shown="$v $metric" ;; esac
+  # a ratio to the bare game shows both figures it is made of
+  if [ "$metric" = ratio ]; then
+    pair=$(jq -r --arg g "${name%.ratio}.game" --arg b "${name%.ratio}.bare" \
+      '([.[] | select(.name == $g)][0] | to_entries[1] | "\(.value) \(.key)") + " / bare " + ([.[] | select(.name == $b)][0] | to_entries[1] | "\(.value) \(.key)")' <<< "$all" 2> /dev/null || true)
+    [ -n "$pair" ] && shown="$v ($pair)"
+  fi
   # op "-": a figure shown beside a target for comparison, with no line of its own
   if [ "$op" = - ]; then result="-"; else result=$(verdict "$v" "$op" "$limit"); fi
   echo "| $name | $shown | $label | $result |"

@@ -13,6 +13,7 @@ dotnet build -c Release bench/Kestrel.Bench -v q -nologo > "$out/build.log"
 dotnet build -c Release bench/Kestrel.ChatServer.Load -v q -nologo >> "$out/build.log"
 dotnet build -c Release src/Kestrel.ChatServer -v q -nologo >> "$out/build.log"
 dotnet build -c Release src/Kestrel.Desktop -v q -nologo >> "$out/build.log"
+dotnet build -c Release bench/Kestrel.BareGame -v q -nologo >> "$out/build.log"
 
 echo "micro-benchmarks (job $job)"
 dotnet run -c Release --no-build --project bench/Kestrel.Bench -- --filter '*' --job "$job" \
@@ -83,9 +84,28 @@ done
 on=$(awk '$1 == "model" {print $2}' "$out/rss.txt" | median)
 off=$(awk '$1 == "no-model" {print $2}' "$out/rss.txt" | median)
 
+echo "window figures beside the bare game"
+# real windows, the game's and a bare MonoGame game's, one after the other on the same display: $DISPLAY, or a
+# virtual X server of our own when there is none and Xvfb is installed
+xvfb=
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb > /dev/null; then
+  for n in $(seq 90 140); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || break; done
+  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp > /dev/null 2>&1 & xvfb=$!
+  export DISPLAY=":$n"; sleep 1
+fi
+: > "$out/window.txt"
+if [ -n "${DISPLAY:-}" ]; then
+  dotnet run -c Release --no-build --project bench/Kestrel.Bench -- --window-ratios "$game" \
+    bench/Kestrel.BareGame/bin/Release/net10.0/Kestrel.BareGame.dll "${KESTREL_WINDOW_ROUNDS:-3}" > "$out/window.txt" 2>&1 \
+    || echo "window figures failed: see $out/window.txt"
+else
+  echo "no display and no Xvfb: the window figures are left out"
+fi
+[ -n "$xvfb" ] && kill "$xvfb"
+
 # the harnesses' figures and the game's memory, for the targets that name them
 {
-  grep -h '^figure' "$out/brain.txt" "$out/server-start.txt" | cut -f2-
+  grep -h '^figure' "$out/brain.txt" "$out/server-start.txt" "$out/window.txt" | cut -f2-
   printf 'game.rss.model\tMB\t%d\ngame.rss.nomodel\tMB\t%d\ngame.rss.brain\tMB\t%d\n' $((on / 1024)) $((off / 1024)) $(((on - off) / 1024))
 } > "$out/figures.tsv"
 

@@ -19,6 +19,7 @@ public sealed class GameLauncher : IAsyncDisposable
     public const int ExitNoChatServer = 1;
 
     private ChatServerHost? _server;
+    private Task<ChatServerHost>? _started;
     private Func<string, string, ChatServerOptions>? _serverOptions;
     private string? _knowledgeFile;
     private string? _tableFile;
@@ -35,8 +36,9 @@ public sealed class GameLauncher : IAsyncDisposable
     public string ChatHost { get; private set; } = string.Empty;
 
     /// <summary>
-    /// The whole run. It blocks on the chat server's start and stop on purpose: the window must be run from the
-    /// process's first thread, which an awaited continuation would not come back to.
+    /// The whole run. The embedded chat server starts beside the window on a port taken before either; the run
+    /// blocks on its stop on purpose: the window must be run from the process's first thread, which an awaited
+    /// continuation would not come back to.
     /// </summary>
     public static int Run(IReadOnlyList<string> args)
     {
@@ -103,21 +105,27 @@ public sealed class GameLauncher : IAsyncDisposable
             return ExitNoChatServer;
         }
 
+        int code;
         try
         {
             if (options.Headless)
             {
-                return RunHeadless(script);
+                code = RunHeadless(script);
             }
-
-            using var game = new KestrelGame(options, script);
-            game.Run();
-            return game.ExitCode;
+            else
+            {
+                using var game = new KestrelGame(options, script);
+                game.Run();
+                code = game.ExitCode;
+            }
         }
         finally
         {
             launcher.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+
+        // the game ran without its chat: the run did not go as it should even when the player saw nothing else wrong
+        return code == 0 && launcher.ServerStarted is { IsFaulted: true } ? ExitNoChatServer : code;
     }
 
     /// <summary>
@@ -167,8 +175,28 @@ public sealed class GameLauncher : IAsyncDisposable
             // packaged knowledge until the resource route says which copy is final for this launch
             launcher._knowledgeFile = Path.Combine(AssetsRoot, "Assets", "Project", "ChatKnowledge");
             launcher._tableFile = Path.Combine(AssetsRoot, GlobalTableAsset);
-            launcher._server = await ChatServerHost.StartAsync(launcher._serverOptions(launcher._knowledgeFile, launcher._tableFile)).ConfigureAwait(false);
-            launcher.ChatHost = launcher._server.Host;
+            // the port is taken now and the server starts beside the window: a question asked before it is up waits
+            // in the system's queue for it instead of failing
+            var socket = ChatServerHost.BindLoopback();
+            launcher.ChatHost = ((System.Net.IPEndPoint)socket.LocalEndPoint!).ToString();
+            var first = launcher._serverOptions(launcher._knowledgeFile, launcher._tableFile);
+            launcher._started = Task.Run(async () =>
+            {
+                try
+                {
+                    var server = await ChatServerHost.StartAsync(first, socket).ConfigureAwait(false);
+                    launcher._server = server;
+                    return server;
+                }
+                catch (Exception e)
+                {
+                    // the waiting questions are refused, and the player sees them fail
+                    socket.Dispose();
+                    Kestrel.Utils.KestrelLogger.LogError($"The embedded chat server could not start: {e.Message}");
+                    Console.Error.WriteLine($"The embedded chat server could not start: {e.Message}");
+                    throw;
+                }
+            });
             ResourceRoute.ResourcesReady += launcher.OnResourcesReady;
         }
 
@@ -185,6 +213,12 @@ public sealed class GameLauncher : IAsyncDisposable
         return launcher;
     }
 
+    /// <summary>
+    /// The embedded server's start, which runs beside the game's (null with a server of the player's own). Its chat
+    /// host is known before: <see cref="ChatHost"/> holds the port it will answer on.
+    /// </summary>
+    public Task? ServerStarted => _started;
+
     /// <summary>The restart of the embedded server onto downloaded knowledge, when one is under way or done.</summary>
     public Task KnowledgeRestart => _restart;
 
@@ -198,7 +232,7 @@ public sealed class GameLauncher : IAsyncDisposable
     /// </summary>
     private void OnResourcesReady(Func<string, string?> fileOf)
     {
-        if (_serverOptions is null || _server is null)
+        if (_serverOptions is null || _started is null)
         {
             return;
         }
@@ -214,8 +248,16 @@ public sealed class GameLauncher : IAsyncDisposable
         _tableFile = table;
         var chat = GameEntry.Chat;
         var dispatcher = MainThreadDispatcher.Exists() ? MainThreadDispatcher.Instance() : null;
+        var started = _started;
         _restart = Task.Run(async () =>
         {
+            await Settled(started).ConfigureAwait(false);
+            if (!started.IsCompletedSuccessfully)
+            {
+                // the first server did not start (that was told); a restart would fail the same way
+                return;
+            }
+
             ChatServerHost next;
             try
             {
@@ -270,12 +312,22 @@ public sealed class GameLauncher : IAsyncDisposable
             // a restart that failed left the first server in place; it is stopped below
         }
 
+        if (_started is not null)
+        {
+            // a start that failed was told when it happened
+            await Settled(_started).ConfigureAwait(false);
+        }
+
         if (_server is not null)
         {
             await _server.DisposeAsync().ConfigureAwait(false);
             _server = null;
         }
     }
+
+    /// <summary>Completes when the task has, whether it ran to its end or failed.</summary>
+    private static Task Settled(Task task) =>
+        task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Runs the game headless, optionally driven by a script; returns the exit code.</summary>
     public static int RunHeadless(string? script)

@@ -40,6 +40,9 @@ public sealed class KestrelGame : Game, IScriptWindow
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private DesktopWindowShell? _shell;
     private DebuggerPanel? _debugger;
+    private readonly Task<(FontFiles Files, FontSet Fonts)> _fonts;
+    private bool _presented;
+    private bool _stepped;
 
     public KestrelGame(DesktopOptions options, string? script = null)
     {
@@ -52,6 +55,13 @@ public sealed class KestrelGame : Game, IScriptWindow
             SynchronizeWithVerticalRetrace = true,
         };
         IsFixedTimeStep = false;
+        // the fonts need no graphics device: they are read while the window opens
+        _fonts = Task.Run(() =>
+        {
+            var desktop = SceneSettings.Current.GetSection("Desktop");
+            var files = FontLocator.Locate(desktop.GetString("Font"), desktop.GetString("CjkFont"));
+            return (files, new FontSet(files));
+        });
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
@@ -70,12 +80,18 @@ public sealed class KestrelGame : Game, IScriptWindow
     /// <summary>What the sound manager plays through; the scene composition hands it to the sound component.</summary>
     public static Framework.Sound.IAudioBackend? AudioBackend { get; private set; }
 
+    /// <summary>
+    /// Nothing yet: the window first shows one frame in the background colour, so it is not left blank while the
+    /// fonts and the scene load; <see cref="LoadScene"/> runs in the first update after that frame.
+    /// </summary>
     protected override void LoadContent()
     {
-        var desktop = SceneSettings.Current.GetSection("Desktop");
-        var files = FontLocator.Locate(desktop.GetString("Font"), desktop.GetString("CjkFont"));
+    }
+
+    private void LoadScene()
+    {
+        var (files, fonts) = _fonts.GetAwaiter().GetResult();
         Debug.Log($"Fonts: {files.Latin ?? "none"} (bold {files.LatinBold ?? "none"}), CJK {files.Cjk ?? "none"}");
-        var fonts = new FontSet(files);
         TextMeasurer.Current = new GlyphTextMeasurer(fonts);
         _backend = new MonoGameRenderBackend(GraphicsDevice, fonts);
 
@@ -124,6 +140,17 @@ public sealed class KestrelGame : Game, IScriptWindow
 
     protected override void Update(GameTime gameTime)
     {
+        if (_world is null)
+        {
+            if (_presented)
+            {
+                LoadScene();
+            }
+
+            base.Update(gameTime);
+            return;
+        }
+
         var keys = Keyboard.GetState();
         if (Pressed(keys, Keys.F11))
         {
@@ -146,11 +173,20 @@ public sealed class KestrelGame : Game, IScriptWindow
         }
 
         _world!.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        _stepped = true;
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        if (_backend is null)
+        {
+            // the first frame, before the fonts and the scene are ready: the background colour, not a blank window
+            GraphicsDevice.Clear(MonoGameRenderBackend.DefaultClearColor);
+            base.Draw(gameTime);
+            return;
+        }
+
         // a picture is what the window shows, read back after drawing; with --offscreen-shots it is drawn into a
         // target of its own first, as windows side by side need (read back, the part another window covers is black)
         bool offscreen = _options.OffscreenShots;
@@ -159,7 +195,7 @@ public sealed class KestrelGame : Game, IScriptWindow
             SaveShots();
         }
 
-        _backend!.Render(_renderer!.Commands);
+        _backend.Render(_renderer!.Commands);
         if (!offscreen)
         {
             SaveShots();
@@ -177,6 +213,14 @@ public sealed class KestrelGame : Game, IScriptWindow
             ExitCode = _runner?.ExitCode ?? 0;
             Exit();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _presented = true;
+        // a frame drew the game once the world has been stepped: before that it was the background alone
+        FrameProbe.Shared.Presented(content: _stepped);
     }
 
     protected override void UnloadContent()

@@ -189,4 +189,42 @@ public sealed class StartupTests : IDisposable
             Assert.DoesNotContain(secret, all);
         }
     }
+    [Fact]
+    public async Task A_question_asked_on_the_taken_port_before_the_server_is_up_waits_and_is_answered()
+    {
+        var socket = ChatServerHost.BindLoopback();
+        string host = socket.LocalEndPoint!.ToString()!;
+        using var client = new TestChatClient(host);
+
+        var early = client.AskAsync(7, 1, "Where were you that night?");
+        await Task.Delay(300);
+        Assert.False(early.IsCompleted, "nothing should answer before the server is started");
+
+        await using var server = await ChatServerHost.StartAsync(TestServer.Options(), socket);
+        Assert.Equal(host, server.Host);
+        var reply = await early.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.Status);
+        Assert.Equal(0, reply.Items[0].Result);
+        Assert.NotEmpty(string.Concat(reply.Items.Select(i => i.Content)));
+    }
+
+    [Fact]
+    public async Task A_start_that_fails_on_the_taken_port_leaves_the_socket_to_be_closed_and_the_waiting_question_is_refused()
+    {
+        var socket = ChatServerHost.BindLoopback();
+        using var client = new TestChatClient(socket.LocalEndPoint!.ToString()!);
+        var early = client.AskAsync(7, 1, "Where were you that night?");
+        await Task.Delay(100);
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => ChatServerHost.StartAsync(TestServer.Options(o =>
+        {
+            o.Key = null;
+            o.Iv = null;
+            o.GlobalTablePath = Path.Combine(_dir, "missing.bytes");
+        }), socket));
+        socket.Dispose();
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => early.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
 }

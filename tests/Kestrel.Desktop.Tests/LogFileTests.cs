@@ -79,6 +79,27 @@ public sealed class LogFileTests : IDisposable
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ERR bad \{0\} answer\r?\n$", ReadShared(path));
     }
 
+    [Fact]
+    public void Lines_logged_while_the_file_opens_keep_their_order_and_the_time_they_were_logged()
+    {
+        string path = Path.Combine(_data, "logs", "kestrel.log");
+        var logged = new DateTime(2031, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc);
+        using (var sink = new FileLogSink(path))
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                sink.Write(new LogEntry(LogLevel.Info, $"line {i}", logged.AddSeconds(i)));
+            }
+        }
+
+        var lines = ReadShared(path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(50, lines.Length);
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.Equal($"{logged.AddSeconds(i).ToLocalTime():yyyy-MM-dd HH:mm:ss.fff} INF line {i}", lines[i].TrimEnd('\r'));
+        }
+    }
+
     [Theory]
     [InlineData("The chat failed: api_key=abc123DEF", "The chat failed: api_key=***")]
     [InlineData("GET https://v.example/check?token=s3cr3t&platform=Windows", "GET https://v.example/check?token=***&platform=Windows")]

@@ -1,8 +1,11 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrel.ChatServer.Hosting;
@@ -10,6 +13,9 @@ namespace Kestrel.ChatServer.Hosting;
 /// <summary>A chat server running inside the calling process, on a loopback port the system chose.</summary>
 public sealed class ChatServerHost : IAsyncDisposable
 {
+    /// <summary>The system's queue of connections not yet taken, as the server's transport sets it.</summary>
+    private const int PendingConnections = 4096;
+
     private readonly WebApplication _app;
     private int _stopped;
 
@@ -29,7 +35,35 @@ public sealed class ChatServerHost : IAsyncDisposable
     /// message when the options lack a cipher key or knowledge. Logging goes nowhere unless <paramref name="logging"/>
     /// adds a provider.
     /// </summary>
-    public static async Task<ChatServerHost> StartAsync(ChatServerOptions options, CancellationToken cancellationToken = default,
+    public static Task<ChatServerHost> StartAsync(ChatServerOptions options, CancellationToken cancellationToken = default,
+        Action<ILoggingBuilder>? logging = null) => StartAsync(options, listenSocket: null, cancellationToken, logging);
+
+    /// <summary>
+    /// Takes a loopback port at once, before any server runs: connections to it wait in the system's queue, and are
+    /// answered once a server started on it with <see cref="StartAsync(ChatServerOptions, Socket?, CancellationToken, Action{ILoggingBuilder}?)"/>
+    /// takes them. Lets the game know its chat host while the server is still starting.
+    /// </summary>
+    public static Socket BindLoopback()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(PendingConnections);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="StartAsync(ChatServerOptions, CancellationToken, Action{ILoggingBuilder}?)"/>, on the socket
+    /// <see cref="BindLoopback"/> took when one is given (the server then owns it and closes it when it stops).
+    /// </summary>
+    public static async Task<ChatServerHost> StartAsync(ChatServerOptions options, Socket? listenSocket, CancellationToken cancellationToken = default,
         Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -40,11 +74,22 @@ public sealed class ChatServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
         // the development port, when asked for, comes second so the chat host stays the system-chosen one
+        var bound = listenSocket?.LocalEndPoint as IPEndPoint;
+        string first = bound is null ? "http://127.0.0.1:0" : $"http://127.0.0.1:{bound.Port}";
         var urls = options.Development.Port > 0
-            ? new[] { "http://127.0.0.1:0", $"http://127.0.0.1:{options.Development.Port}" }
-            : new[] { "http://127.0.0.1:0" };
+            ? new[] { first, $"http://127.0.0.1:{options.Development.Port}" }
+            : new[] { first };
         builder.WebHost.UseUrls(urls);
         builder.AddChatServer(options);
+        if (bound is not null)
+        {
+            // the transport listens on the socket already taken instead of binding the port anew
+            builder.Services.Configure<SocketTransportOptions>(o =>
+            {
+                var create = o.CreateBoundListenSocket;
+                o.CreateBoundListenSocket = endpoint => endpoint is IPEndPoint ip && ip.Port == bound.Port ? listenSocket! : create(endpoint);
+            });
+        }
 
         var app = builder.Build();
         app.MapChatServer();

@@ -3,6 +3,7 @@ using Kestrel.Engine;
 using Serilog;
 using Serilog.Core;
 using Serilog.Events;
+using Serilog.Parsing;
 
 namespace Kestrel.Desktop.Hosting;
 
@@ -19,24 +20,45 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
     public const int DefaultRetainedFiles = 4;
     public const string Blank = "***";
 
-    private readonly Logger _logger;
+    private static readonly MessageTemplate LineTemplate = new MessageTemplateParser().Parse("{Line:l}");
+
+    private readonly Task<Logger> _opening;
     private readonly string[] _secrets;
+    private readonly object _gate = new();
+    private readonly Queue<LogEvent> _early = new();
+    private volatile Logger? _logger;
 
     public FileLogSink(string path, long fileSizeLimit = DefaultFileSizeLimit, int retainedFiles = DefaultRetainedFiles, IEnumerable<string?>? secrets = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
         _secrets = (secrets ?? []).Where(s => !string.IsNullOrEmpty(s) && s.Length >= 4).Select(s => s!).Distinct().ToArray();
-        _logger = new LoggerConfiguration()
-            .MinimumLevel.Verbose()
-            .WriteTo.File(Path,
-                outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} {Level:u3} {Message:l}{NewLine}",
-                fileSizeLimitBytes: fileSizeLimit,
-                rollOnFileSizeLimit: true,
-                retainedFileCountLimit: retainedFiles,
-                shared: true,
-                flushToDiskInterval: TimeSpan.FromSeconds(1))
-            .CreateLogger();
+        // the file logger is made beside the window's start (it costs a tenth of a second); lines logged meanwhile wait
+        // with their own times and go first
+        string file = Path;
+        _opening = Task.Run(() => Open(CreateFileLogger(file, fileSizeLimit, retainedFiles)));
+    }
+
+    private static Logger CreateFileLogger(string file, long fileSizeLimit, int retainedFiles)
+    {
+        try
+        {
+            return new LoggerConfiguration()
+                .MinimumLevel.Verbose()
+                .WriteTo.File(file,
+                    outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} {Level:u3} {Message:l}{NewLine}",
+                    fileSizeLimitBytes: fileSizeLimit,
+                    rollOnFileSizeLimit: true,
+                    retainedFileCountLimit: retainedFiles,
+                    shared: true,
+                    flushToDiskInterval: TimeSpan.FromSeconds(1))
+                .CreateLogger();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"No log file: {e.Message}");
+            return new LoggerConfiguration().CreateLogger();
+        }
     }
 
     /// <summary>The current log file.</summary>
@@ -55,7 +77,41 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
             _ => LogEventLevel.Information,
         };
         // the text is passed as a property, never as a template: braces in a message stay as they are
-        _logger.Write(level, "{Line:l}", Redact(entry.Message));
+        // stamped when it was logged, not when it reaches the file
+        var time = entry.TimeUtc == default ? DateTimeOffset.Now : new DateTimeOffset(DateTime.SpecifyKind(entry.TimeUtc, DateTimeKind.Utc)).ToLocalTime();
+        var line = new LogEvent(time, level, null, LineTemplate, [new LogEventProperty("Line", new ScalarValue(Redact(entry.Message)))]);
+        if (_logger is { } logger)
+        {
+            logger.Write(line);
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (_logger is null)
+            {
+                _early.Enqueue(line);
+                return;
+            }
+        }
+
+        _logger.Write(line);
+    }
+
+    /// <summary>The file logger is made: the lines that waited for it are written, then it takes lines itself.</summary>
+    private Logger Open(Logger logger)
+    {
+        lock (_gate)
+        {
+            while (_early.TryDequeue(out var line))
+            {
+                logger.Write(line);
+            }
+
+            _logger = logger;
+        }
+
+        return logger;
     }
 
     /// <summary>The line with known secret values and anything written as a key, token, password or bearer credential blanked.</summary>
@@ -74,7 +130,7 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
     public void Dispose()
     {
         Debug.RemoveLastingSink(this);
-        _logger.Dispose();
+        _opening.GetAwaiter().GetResult().Dispose();
     }
 
     [GeneratedRegex(@"\b(Bearer|Basic)\s+[A-Za-z0-9._~+/=-]+", RegexOptions.IgnoreCase)]

@@ -18,7 +18,9 @@ namespace Kestrel.Desktop.Hosting;
 /// <c>tap-text TEXT</c>, <c>type TEXT</c>,
 /// <c>key NAME</c>, <c>call PROCEDURE.METHOD ARGS...</c>, <c>wait SECONDS</c>, <c>wait-real SECONDS</c>,
 /// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>scroll PATH DY</c>, <c>print-labels</c>,
-/// <c>tap-key KEY</c>, <c>wait-key KEY</c>, <c>show NAME</c>, <c>window W H</c>, <c>fullscreen</c>, <c>click PATH</c>, <c>screenshot NAME</c>, <c>quit</c>.
+/// <c>tap-key KEY</c>, <c>wait-key KEY</c>, <c>show NAME</c>, <c>window W H</c>, <c>fullscreen</c>, <c>click PATH</c>,
+/// <c>screenshot NAME</c>, <c>measure NAME SECONDS</c>, <c>print-first-frame</c>, <c>store-messages CASE ROLE PAIRS</c>,
+/// <c>quit</c>.
 /// Paths are object names from the form root down, joined by "/". A wait gives up after its time-out
 /// (<c>timeout SECONDS</c> sets it for the steps after it; 15 s to begin with). A failing step ends the run with
 /// exit code 1 and a line naming the step.
@@ -322,6 +324,28 @@ public sealed class ScriptRunner : Behaviour
                 var (nw, nh) = Window.Size;
                 _out.WriteLine($"window {nw}x{nh}");
                 break;
+            case "measure":
+                // "measure NAME SECONDS": what the frames of that stretch of real time cost (see FrameProbe)
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds))
+                {
+                    fail("give a name and the seconds, e.g. measure idle 3");
+                    yield break;
+                }
+
+                var start = FrameProbe.Shared.Begin();
+                yield return new WaitForSecondsRealtime(seconds);
+                _out.WriteLine(FrameProbe.Shared.End(start).Format(parts[0]));
+                break;
+            case "print-first-frame":
+                _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"first-frame unix_ms={FrameProbe.Shared.FirstFrameUnixMs} since_start_ms={FrameProbe.Shared.FirstFrameSinceStartMs:0} content_unix_ms={FrameProbe.Shared.FirstContentUnixMs}"));
+                break;
+            case "store-messages":
+                // "store-messages CASE ROLE PAIRS": that many questions and answers stored for the suspect, as if asked
+                var who = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                StoreMessages(who[0], who[1], who[2]);
+                break;
             case "quit":
                 ExitCode = 0;
                 break;
@@ -490,6 +514,25 @@ public sealed class ScriptRunner : Behaviour
         GameEntry.Chat.StartSession();
         GameEntry.Chat.Chat(question);
         return question;
+    }
+
+    /// <summary>Stores PAIRS questions and answers for a suspect, the way finished ones are stored.</summary>
+    private static void StoreMessages(int dramaId, int roleId, int pairs)
+    {
+        for (int i = 0; i < pairs; i++)
+        {
+            GameEntry.Chat.SaveMessageData(new MessageInfo
+            {
+                MsgId = ConversationStore.NewMsgId(), SenderId = dramaId, Sender = "Detective", ReceiverId = roleId, Receiver = string.Empty,
+                Content = $"Question {i}: where were you at ten that night?", IsSent = true, MessageState = MessageState.Received,
+            });
+            GameEntry.Chat.SaveMessageData(new MessageInfo
+            {
+                MsgId = ConversationStore.NewMsgId(), SenderId = roleId, Sender = string.Empty, ReceiverId = dramaId, Receiver = "Detective",
+                Content = $"Answer {i}: in the cottage, with the radio on, and I never left it until the morning came.", IsSent = false,
+                MessageState = MessageState.Received,
+            });
+        }
     }
 
     private static void Call(string rest)

@@ -43,7 +43,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public ScreenFit Fit { get; private set; }
 
     /// <summary>The background outside and behind the canvases.</summary>
-    public XnaColor ClearColor { get; set; } = new(0x12, 0x14, 0x1A);
+    /// <summary>The colour behind everything, also the window's first frame before the scene has loaded.</summary>
+    public static readonly XnaColor DefaultClearColor = new(0x12, 0x14, 0x1A);
+
+    public XnaColor ClearColor { get; set; } = DefaultClearColor;
 
     public void Render(RenderCommandList commands)
     {

@@ -98,6 +98,40 @@ public sealed class ChatServerEndToEndTests
         Assert.Equal(MessageState.Received, q.MessageState);
         Assert.Equal(new[] { q.MsgId, reply.MsgId }, scene.Chat.GetMessageList(3, 2).Select(m => m.MsgId));
     }
+
+    [Fact]
+    public async Task A_question_asked_before_the_server_has_started_waits_for_it_and_is_answered()
+    {
+        using var folder = new TempFolder();
+        var options = new ChatServerOptions
+        {
+            Key = ChatScene.Key,
+            Iv = ChatScene.Iv,
+            GlobalTablePath = null,
+            Knowledge = CaseKnowledge.Load(folder.Write("mill.json", Knowledge)),
+            PieceDelay = TimeSpan.FromMilliseconds(2),
+        };
+        // the game's start: the port is taken and the chat pointed at it, the server still to come
+        var socket = ChatServerHost.BindLoopback();
+        using var scene = new ChatScene(host: socket.LocalEndPoint!.ToString()!).Started();
+        var q = ChatScene.Question("Where were you that night?");
+        scene.Chat.Chat(q);
+        for (int i = 0; i < 30; i++)
+        {
+            scene.Step();
+            Thread.Sleep(16);
+        }
+
+        Assert.Empty(scene.Failed);
+        Assert.Empty(scene.Received);
+
+        await using var server = await ChatServerHost.StartAsync(options, socket);
+        scene.StepUntil(() => scene.Received.Count + scene.Failed.Count > 0, "the question is answered or fails");
+
+        Assert.Empty(scene.Failed);
+        Assert.Equal(MessageState.Received, q.MessageState);
+        Assert.Contains(Assert.Single(scene.Received).Content, new[] { "I was at the mill, counting sacks by the window.", "That is none of your business." });
+    }
 }
 
 public sealed class ContextCutTests

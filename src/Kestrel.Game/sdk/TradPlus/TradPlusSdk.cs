@@ -640,10 +640,15 @@ public static class TradPlusSdk
                         s_Work.RemoveAt(best);
                         s_Running = true;
                     }
-                    else
+                    else if (!ReferenceEquals(s_Settings.TimeProvider, TimeProvider.System))
                     {
                         // a fake clock moves without telling anyone, so look again soon
                         Monitor.Wait(s_Lock, 5);
+                    }
+                    else
+                    {
+                        // the real clock: sleep until the earliest work is due; new work and a stop pulse the lock
+                        Monitor.Wait(s_Lock, UntilEarliest(now));
                     }
                 }
             }
@@ -665,6 +670,18 @@ public static class TradPlusSdk
                 }
             }
         }
+    }
+
+    // under the lock: the wait before the earliest queued work is due, or no limit when nothing is queued
+    private static int UntilEarliest(DateTimeOffset now)
+    {
+        if (s_Work.Count == 0)
+        {
+            return Timeout.Infinite;
+        }
+
+        var earliest = s_Work.Min(w => w.Due);
+        return (int)Math.Clamp(Math.Ceiling((earliest - now).TotalMilliseconds), 1, int.MaxValue);
     }
 
     private sealed record Work(DateTimeOffset Due, long Sequence, Action Action);
