@@ -18,6 +18,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == Screens.OverdrawHarness.Switch)
+        {
+            Screens.OverdrawHarness.Run(args);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == UI.GalleryFrameHarness.Switch)
         {
             UI.GalleryFrameHarness.Run(args);

@@ -44,8 +44,18 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         ArgumentNullException.ThrowIfNull(commands);
         var vp = _device.PresentationParameters;
         Fit = ScreenFit.Of(commands.ReferenceSize, vp.BackBufferWidth, vp.BackBufferHeight);
-        _device.Clear(ClearColor);
         Begin(clipped: false, default);
+        if (commands.Background is { } background)
+        {
+            // the canvas's own backdrop is the clear; only the bars the window leaves around it get the window's
+            _device.Clear(Premultiplied(background));
+            DrawBars();
+        }
+        else
+        {
+            _device.Clear(ClearColor);
+        }
+
         var items = commands.Commands;
         for (int i = 0; i < items.Length; i++)
         {
@@ -75,6 +85,27 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
 
         End();
+    }
+
+    private void DrawBars()
+    {
+        var vp = _device.PresentationParameters;
+        var canvas = Fit.ToPixels(new RectF(0f, 0f, Fit.ReferenceSize.X, Fit.ReferenceSize.Y));
+        int x0 = (int)MathF.Floor(canvas.X), y0 = (int)MathF.Floor(canvas.Y);
+        int x1 = (int)MathF.Ceiling(canvas.XMax), y1 = (int)MathF.Ceiling(canvas.YMax);
+        int w = vp.BackBufferWidth, h = vp.BackBufferHeight;
+        Bar(0, 0, x0, h);
+        Bar(x1, 0, w - x1, h);
+        Bar(x0, 0, x1 - x0, y0);
+        Bar(x0, y1, x1 - x0, h - y1);
+
+        void Bar(int x, int y, int bw, int bh)
+        {
+            if (bw > 0 && bh > 0)
+            {
+                _batch.Draw(_white, new Rectangle(x, y, bw, bh), ClearColor);
+            }
+        }
     }
 
     private void Begin(bool clipped, RectF clip)
