@@ -22,7 +22,6 @@ public sealed class UIRenderer : IFrameHook
     private readonly List<Layer> _layers = new(16);
     private readonly Dictionary<Text, TextLayout> _textLayouts = new(64, ReferenceEqualityComparer.Instance);
     private readonly List<Text> _pruneScratch = new();
-    private readonly List<TextLineSpan> _lineScratch = new(16);
     private readonly RectF[] _occluders = new RectF[MaxOccluders];
     private bool[] _hidden = new bool[256];
     private RectF[] _clipAt = new RectF[256];
@@ -566,7 +565,7 @@ public sealed class UIRenderer : IFrameHook
 
         if (!layout.Matches(text, wrap, _metrics))
         {
-            layout.Rebuild(text, wrap, _metrics, _lineScratch);
+            layout.Rebuild(text, wrap, _metrics);
         }
 
         return layout;
@@ -592,15 +591,20 @@ public sealed class UIRenderer : IFrameHook
 
     private readonly record struct Layer(Canvas Canvas, int Order, int Index);
 
-    /// <summary>A label's lines as last broken, kept until what they depend on changes.</summary>
+    /// <summary>
+    /// A label's lines as last broken, kept until what they depend on changes; a label typed into since is broken
+    /// again from its last lines only, and only lines whose characters changed get a new string.
+    /// </summary>
     private sealed class TextLayout
     {
-        private string? _content;
+        private readonly TextFlow _flow = new();
+        private int _version = -1;
         private int _fontSize;
         private FontStyle _style;
         private float _wrap;
         private IGlyphMetrics? _metrics;
         private int _metricsVersion;
+        private readonly List<TextLineSpan> _spans = new(4);
 
         public List<string> Lines { get; } = new(4);
 
@@ -609,28 +613,57 @@ public sealed class UIRenderer : IFrameHook
         public float LineHeight { get; private set; }
 
         public bool Matches(Text text, float wrap, IGlyphMetrics metrics)
-            => ReferenceEquals(_content, text.Content) && _fontSize == text.FontSize && _style == text.FontStyle
+            => _version == text.ContentVersion && _fontSize == text.FontSize && _style == text.FontStyle
             && _wrap == wrap && ReferenceEquals(_metrics, metrics) && _metricsVersion == metrics.Version;
 
-        public void Rebuild(Text text, float wrap, IGlyphMetrics metrics, List<TextLineSpan> scratch)
+        public void Rebuild(Text text, float wrap, IGlyphMetrics metrics)
         {
-            _content = text.Content;
+            bool sameFont = _fontSize == text.FontSize && _style == text.FontStyle && _wrap == wrap
+                && ReferenceEquals(_metrics, metrics) && _metricsVersion == metrics.Version;
+            int unchanged = sameFont && _version >= 0 ? text.UnchangedSince(_version) : 0;
+            _version = text.ContentVersion;
             _fontSize = text.FontSize;
             _style = text.FontStyle;
             _wrap = wrap;
             _metrics = metrics;
             _metricsVersion = metrics.Version;
             LineHeight = metrics.GetLineHeight(_fontSize, _style);
-            Lines.Clear();
-            Widths.Clear();
-            scratch.Clear();
-            TextLineBreaker.Break(_content, _fontSize, _style, wrap > 0f ? wrap : null, metrics, scratch);
-            for (int i = 0; i < scratch.Count; i++)
+            var chars = text.Characters;
+            _flow.Update(chars, unchanged, _fontSize, _style, wrap > 0f ? wrap : null, metrics);
+
+            // a line keeps its string while its span is the same and lies in what did not change
+            var lines = _flow.Lines;
+            int keep = _flow.FirstChanged;
+            for (int i = keep; i < lines.Count; i++)
             {
-                var span = scratch[i];
-                var s = _content.AsSpan(span.Start, span.Length).TrimEnd(' ');
-                Lines.Add(s.Contains('\r') ? s.ToString().Replace("\r", string.Empty, StringComparison.Ordinal) : s.ToString());
-                Widths.Add(span.Width);
+                var span = lines[i];
+                if (i < _spans.Count && _spans[i] == span && span.Start + span.Length <= unchanged)
+                {
+                    continue;
+                }
+
+                var s = chars.Slice(span.Start, span.Length).TrimEnd(' ');
+                string line = s.Contains('\r') ? s.ToString().Replace("\r", string.Empty, StringComparison.Ordinal) : s.ToString();
+                if (i < Lines.Count)
+                {
+                    Lines[i] = line;
+                    Widths[i] = span.Width;
+                    _spans[i] = span;
+                }
+                else
+                {
+                    Lines.Add(line);
+                    Widths.Add(span.Width);
+                    _spans.Add(span);
+                }
+            }
+
+            int extra = Lines.Count - lines.Count;
+            if (extra > 0)
+            {
+                Lines.RemoveRange(lines.Count, extra);
+                Widths.RemoveRange(lines.Count, extra);
+                _spans.RemoveRange(lines.Count, extra);
             }
         }
     }
