@@ -77,6 +77,7 @@ public sealed class KestrelGame : Game
         var fonts = new FontSet(files);
         TextMeasurer.Current = new GlyphTextMeasurer(fonts);
         _backend = new MonoGameRenderBackend(GraphicsDevice, fonts);
+        MemoryReport.Backend = _backend;
 
         _world = new World();
         _renderer = new UIRenderer { GlyphMetrics = fonts };
@@ -184,6 +185,11 @@ public sealed class KestrelGame : Game
         if (ReferenceEquals(DesktopJavaHandlers.Window, _shell))
         {
             DesktopJavaHandlers.Window = null;
+        }
+
+        if (ReferenceEquals(MemoryReport.Backend, _backend))
+        {
+            MemoryReport.Backend = null;
         }
 
         _backend?.Dispose();

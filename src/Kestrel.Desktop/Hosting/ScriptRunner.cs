@@ -241,6 +241,9 @@ public sealed class ScriptRunner : Behaviour
                 _out.WriteLine(saved is null ? $"screenshot {rest}: no window" : $"screenshot {rest}: {saved}");
                 yield return null;
                 break;
+            case "print-memory":
+                _out.WriteLine(MemoryReport.Take(rest));
+                break;
             case "quit":
                 ExitCode = 0;
                 break;

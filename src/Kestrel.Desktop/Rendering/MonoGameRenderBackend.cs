@@ -33,6 +33,23 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _white.SetData([XnaColor.White]);
     }
 
+    /// <summary>The picture textures made and still held, and their pixels' bytes.</summary>
+    public (int Count, long Bytes) Textures
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var t in _owned)
+            {
+                bytes += 4L * t.Width * t.Height;
+            }
+
+            return (_owned.Count, bytes);
+        }
+    }
+
+    public FontSet Fonts => _fonts;
+
     /// <summary>The fit of the last frame drawn, for turning pointer pixels into canvas units.</summary>
     public ScreenFit Fit { get; private set; }
 
