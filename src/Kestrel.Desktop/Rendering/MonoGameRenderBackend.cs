@@ -10,7 +10,9 @@ namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's commands with one sprite batch per clip region. Pictures are decoded on first use and kept
-/// on the engine texture; colours are premultiplied, as the blend state expects.
+/// on the engine texture; colours are premultiplied, as the blend state expects. A GPU texture lives as long as
+/// its engine picture: every screen that opens loads its pictures anew, and the textures of the pictures gone are
+/// given back every second, so video memory (resident memory under software GL) does not grow with each screen.
 /// </summary>
 public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 {
@@ -21,8 +23,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly XnaTexture _white;
     private readonly FontSet _fonts;
     private readonly NineSlicePatch[] _patches = new NineSlicePatch[9];
-    private readonly List<XnaTexture> _owned = new();
+    // the frames between looks for textures whose picture is gone
+    private const int SweepInterval = 60;
+
+    private readonly List<Owned> _owned = new();
     private bool _open;
+    private int _frames;
 
     public MonoGameRenderBackend(GraphicsDevice device, FontSet fonts)
     {
@@ -41,7 +47,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             long bytes = 0;
             foreach (var t in _owned)
             {
-                bytes += 4L * t.Width * t.Height;
+                bytes += t.Bytes;
             }
 
             return (_owned.Count, bytes);
@@ -59,6 +65,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public void Render(RenderCommandList commands)
     {
         ArgumentNullException.ThrowIfNull(commands);
+        if (++_frames % SweepInterval == 0)
+        {
+            ReleaseUnused();
+        }
+
         var vp = _device.PresentationParameters;
         Fit = ScreenFit.Of(commands.ReferenceSize, vp.BackBufferWidth, vp.BackBufferHeight);
         Begin(clipped: false, default);
@@ -236,18 +247,81 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         if (!ReferenceEquals(tex, _white))
         {
-            _owned.Add(tex);
+            long size = 4L * tex.Width * tex.Height;
+            _owned.Add(new Owned(new WeakReference<Engine.Texture2D>(texture), tex, size));
+
+            // the collector is told what the picture holds outside its heap, so that pictures let go of are found
+            GC.AddMemoryPressure(size);
         }
 
         texture.RendererData = tex;
         return tex;
     }
 
+    /// <summary>Gives back the textures of pictures nothing refers to any more; how many went.</summary>
+    public int ReleaseUnused()
+    {
+        int released = 0;
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            var o = _owned[i];
+            if (o.Source.TryGetTarget(out _) && !o.Texture.IsDisposed)
+            {
+                continue;
+            }
+
+            Release(o);
+            _owned[i] = _owned[^1];
+            _owned.RemoveAt(_owned.Count - 1);
+            released++;
+        }
+
+        if (released > 0)
+        {
+            TrimNativeHeap();
+        }
+
+        return released;
+    }
+
+    // software GL keeps texture pixels in the C heap, which holds on to freed blocks; hand them back to the system
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // not glibc: nothing to hand back this way
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static void Release(Owned o)
+    {
+        if (!o.Texture.IsDisposed)
+        {
+            o.Texture.Dispose();
+        }
+
+        GC.RemoveMemoryPressure(o.Bytes);
+    }
+
+    private readonly record struct Owned(WeakReference<Engine.Texture2D> Source, XnaTexture Texture, long Bytes);
+
     public void Dispose()
     {
-        foreach (var t in _owned)
+        foreach (var o in _owned)
         {
-            t.Dispose();
+            Release(o);
         }
 
         _owned.Clear();
