@@ -90,6 +90,7 @@ public static class OverdrawHarness
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"overdraw {screen}: {renderer.Commands.Overdraw():0.00} ({renderer.Commands.Count} commands; {all:0.00} and {allCommands} commands with covered pixels drawn)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure\toverdraw.{screen.Replace(' ', '-')}\tx\t{renderer.Commands.Overdraw():F2}"));
     }
 
     private static void Until(World world, Func<bool> condition, string what)
