@@ -24,6 +24,11 @@ public sealed class Text : Graphic, ILayoutElement
     private int _flowMeasurer = -1;
     private float _flowWrap;
     private int _flowFontSize;
+    private TextFlow? _widthFlow;
+    private int _widthFlowVersion;
+    private int _widthFlowMeasurer = -1;
+    private int _widthFlowFontSize;
+    private FontStyle _widthFlowStyle;
     private FontStyle _flowStyle;
     private int _fontSize = 14;
     private FontStyle _fontStyle;
@@ -272,7 +277,7 @@ public sealed class Text : Graphic, ILayoutElement
         {
             if (_widthStamp != _settingsVersion || _widthMeasurer != TextMeasurer.Version)
             {
-                _preferredWidth = TextMeasurer.Current.Measure(Characters, _fontSize, _fontStyle).Width;
+                _preferredWidth = _typed is not null ? TypedWidth() : TextMeasurer.Current.Measure(_content, _fontSize, _fontStyle).Width;
                 _widthStamp = _settingsVersion;
                 _widthMeasurer = TextMeasurer.Version;
             }
@@ -328,6 +333,27 @@ public sealed class Text : Graphic, ILayoutElement
         _flowFontSize = _fontSize;
         _flowStyle = _fontStyle;
         return _flow.Lines.Count * metrics.GetLineHeight(_fontSize, _fontStyle) * _lineSpacing;
+    }
+
+    // the widest paragraph unwrapped, again breaking only the end of a typed label anew
+    private float TypedWidth()
+    {
+        var metrics = TextMeasurer.Current is GlyphTextMeasurer g ? g.Metrics : ApproximateGlyphMetrics.Instance;
+        _widthFlow ??= new TextFlow();
+        bool same = _widthFlowMeasurer == TextMeasurer.Version && _widthFlowFontSize == _fontSize && _widthFlowStyle == _fontStyle;
+        _widthFlow.Update(Characters, same ? UnchangedSince(_widthFlowVersion) : 0, _fontSize, _fontStyle, null, metrics);
+        _widthFlowVersion = _contentVersion;
+        _widthFlowMeasurer = TextMeasurer.Version;
+        _widthFlowFontSize = _fontSize;
+        _widthFlowStyle = _fontStyle;
+        float widest = 0f;
+        var lines = _widthFlow.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            widest = MathF.Max(widest, lines[i].Width);
+        }
+
+        return widest;
     }
 
     public float MinWidth => 0f;

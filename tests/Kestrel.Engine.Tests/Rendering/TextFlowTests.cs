@@ -74,6 +74,7 @@ public sealed class TextFlowTests
             var right = frame.Where(c => c.Rect.X >= 400).Select(c => (c.Text, c.Rect.Y)).ToArray();
             Assert.Equal(right, left);
             Assert.Equal(whole.GetPreferredHeight(300), typed.GetPreferredHeight(300));
+            Assert.Equal(whole.PreferredWidth, typed.PreferredWidth, 3);
         }
 
         Assert.Equal(reply, typed.Content);
