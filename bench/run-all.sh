@@ -22,6 +22,9 @@ dotnet run -c Release --no-build --project bench/Kestrel.Bench -- --filter '*' -
 echo "streaming latency"
 dotnet run -c Release --no-build --project bench/Kestrel.Bench -- --chat-latency 300 > "$out/latency.txt" 2>&1
 
+echo "overdraw"
+dotnet run -c Release --no-build --project bench/Kestrel.Bench -- --overdraw > "$out/overdraw.txt" 2>&1
+
 echo "choosing an answer (one core)"
 # the whole process on one core, the runtime's threads included; the harness pins the asking thread as well
 taskset -c 0 dotnet run -c Release --no-build --project bench/Kestrel.Bench -- --brain-latency 4000 > "$out/brain.txt" 2>&1
@@ -105,7 +108,7 @@ fi
 
 # the harnesses' figures and the game's memory, for the targets that name them
 {
-  grep -h '^figure' "$out/brain.txt" "$out/server-start.txt" "$out/window.txt" | cut -f2-
+  grep -h '^figure' "$out/brain.txt" "$out/server-start.txt" "$out/window.txt" "$out/overdraw.txt" | cut -f2-
   printf 'game.rss.model\tMB\t%d\ngame.rss.nomodel\tMB\t%d\ngame.rss.brain\tMB\t%d\n' $((on / 1024)) $((off / 1024)) $(((on - off) / 1024))
 } > "$out/figures.tsv"
 

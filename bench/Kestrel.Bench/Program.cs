@@ -24,6 +24,18 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == Screens.OverdrawHarness.Switch)
+        {
+            Screens.OverdrawHarness.Run(args);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == Screens.ChatMemoryHarness.Switch)
+        {
+            Screens.ChatMemoryHarness.Run(args);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == UI.GalleryFrameHarness.Switch)
         {
             UI.GalleryFrameHarness.Run(args);

@@ -94,6 +94,7 @@ public sealed class KestrelGame : Game, IScriptWindow
         Debug.Log($"Fonts: {files.Latin ?? "none"} (bold {files.LatinBold ?? "none"}), CJK {files.Cjk ?? "none"}");
         TextMeasurer.Current = new GlyphTextMeasurer(fonts);
         _backend = new MonoGameRenderBackend(GraphicsDevice, fonts);
+        MemoryReport.Backend = _backend;
 
         _world = new World();
         _renderer = new UIRenderer { GlyphMetrics = fonts };
@@ -228,6 +229,11 @@ public sealed class KestrelGame : Game, IScriptWindow
         if (ReferenceEquals(DesktopJavaHandlers.Window, _shell))
         {
             DesktopJavaHandlers.Window = null;
+        }
+
+        if (ReferenceEquals(MemoryReport.Backend, _backend))
+        {
+            MemoryReport.Backend = null;
         }
 
         _backend?.Dispose();

@@ -91,15 +91,28 @@ public static class ChatScreenHarness
             GameEntry.Chat.Chat(question);
             var cpu = new List<double>();
             var bytes = new List<long>();
+            var typingBytes = new List<long>(); // frames that typed at least one character
+            var onlyTypingBytes = new List<long>(); // ... and received nothing
+            var pieceBytes = new List<long>(); // ... and took in a streamed piece as well
             var deadline = Stopwatch.StartNew();
             int quietFrames = 0;
             while (quietFrames < 30 && deadline.Elapsed < TimeSpan.FromSeconds(30))
             {
+                var typing = ChatView()?._waitingChatItem?._txtChatContent;
+                int version = typing?.ContentVersion ?? -1;
+                int length = typing?.Characters.Length ?? 0;
+                int waiting = ChatView()?._waitingChatItem?._textQueue.Count ?? 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long s = Stopwatch.GetTimestamp();
                 world.Step(1 / 60.0);
                 cpu.Add(Stopwatch.GetElapsedTime(s).TotalMilliseconds);
                 bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                if (typing is not null && typing.ContentVersion != version && typing.Characters.Length > 1)
+                {
+                    typingBytes.Add(bytes[^1]);
+                    int queued = ChatView()!._waitingChatItem!._textQueue.Count;
+                    (queued + (typing.Characters.Length - length) > waiting ? pieceBytes : onlyTypingBytes).Add(bytes[^1]);
+                }
                 quietFrames = question.MessageState == MessageState.Received ? quietFrames + 1 : 0;
                 Thread.Sleep(16);
             }
@@ -110,6 +123,11 @@ public static class ChatScreenHarness
                 $"200 stored messages: the chat screen opened in {openMs:0.0} ms ({frames} frames); scrolling, longest frame {longest:0.00} ms (first scroll of the run {firstPass:0.00} ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"reply ({question.MessageState}) typing, {cpu.Count} frames: CPU per frame median {Median(cpu):0.000} ms, p99 {Percentile(cpu, 0.99):0.000} ms; allocated per frame median {MedianL(bytes)} B, mean {bytes.Average():0} B"));
+            if (typingBytes.Count > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"frames that typed ({typingBytes.Count}): allocated median {MedianL(typingBytes)} B, mean {typingBytes.Average():0} B, max {typingBytes.Max()} B; {Figures(onlyTypingBytes, "only typing")}; {Figures(pieceBytes, "also taking in a piece")}"));
+            }
         }
         finally
         {
@@ -117,6 +135,9 @@ public static class ChatScreenHarness
             DataFolder.ClearOverride();
         }
     }
+
+    private static string Figures(List<long> v, string what)
+        => v.Count == 0 ? what + ": none" : string.Create(CultureInfo.InvariantCulture, $"{what} ({v.Count}): median {MedianL(v)} B, mean {v.Average():0} B, max {v.Max()} B");
 
     private static DramaChatView? ChatView()
     {

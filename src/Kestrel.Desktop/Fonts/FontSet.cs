@@ -48,6 +48,26 @@ public sealed class FontSet : IGlyphMetrics
 
     public FontFiles Files { get; }
 
+    /// <summary>The glyph atlas textures the font systems hold, and their pixels' bytes.</summary>
+    public (int Count, long Bytes) Atlases
+    {
+        get
+        {
+            int count = 0;
+            long bytes = 0;
+            foreach (var system in _bold == _regular ? [_regular] : new[] { _regular, _bold })
+            {
+                foreach (var atlas in system.Atlases)
+                {
+                    count++;
+                    bytes += 4L * atlas.Width * atlas.Height;
+                }
+            }
+
+            return (count, bytes);
+        }
+    }
+
     public int Version => 1;
 
     /// <summary>The font for a size in window pixels (rounded, so resizing does not fill the cache).</summary>

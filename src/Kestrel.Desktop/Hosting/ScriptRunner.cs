@@ -19,7 +19,7 @@ namespace Kestrel.Desktop.Hosting;
 /// <c>key NAME</c>, <c>call PROCEDURE.METHOD ARGS...</c>, <c>wait SECONDS</c>, <c>wait-real SECONDS</c>,
 /// <c>wait-chat</c>, <c>print-settings</c>, <c>print-chat CASE ROLE</c>, <c>scroll PATH DY</c>, <c>print-labels</c>,
 /// <c>tap-key KEY</c>, <c>wait-key KEY</c>, <c>show NAME</c>, <c>window W H</c>, <c>fullscreen</c>, <c>click PATH</c>,
-/// <c>screenshot NAME</c>, <c>measure NAME SECONDS</c>, <c>print-first-frame</c>, <c>store-messages CASE ROLE PAIRS</c>,
+/// <c>screenshot NAME</c>, <c>measure NAME SECONDS</c>, <c>print-first-frame</c>, <c>store-messages CASE ROLE PAIRS</c>, <c>print-memory LABEL</c>,
 /// <c>quit</c>.
 /// Paths are object names from the form root down, joined by "/". A wait gives up after its time-out
 /// (<c>timeout SECONDS</c> sets it for the steps after it; 15 s to begin with). A failing step ends the run with
@@ -345,6 +345,9 @@ public sealed class ScriptRunner : Behaviour
                 // "store-messages CASE ROLE PAIRS": that many questions and answers stored for the suspect, as if asked
                 var who = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
                 StoreMessages(who[0], who[1], who[2]);
+                break;
+            case "print-memory":
+                _out.WriteLine(MemoryReport.Take(rest));
                 break;
             case "quit":
                 ExitCode = 0;

@@ -10,7 +10,9 @@ namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's commands with one sprite batch per clip region. Pictures are decoded on first use and kept
-/// on the engine texture; colours are premultiplied, as the blend state expects.
+/// on the engine texture; colours are premultiplied, as the blend state expects. A GPU texture lives as long as
+/// its engine picture: every screen that opens loads its pictures anew, and the textures of the pictures gone are
+/// given back every second, so video memory (resident memory under software GL) does not grow with each screen.
 /// </summary>
 public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 {
@@ -24,8 +26,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly XnaTexture _shadeDown;
     private readonly FontSet _fonts;
     private readonly NineSlicePatch[] _patches = new NineSlicePatch[9];
-    private readonly List<XnaTexture> _owned = new();
+    // the frames between looks for textures whose picture is gone
+    private const int SweepInterval = 60;
+
+    private readonly List<Owned> _owned = new();
     private bool _open;
+    private int _frames;
 
     public MonoGameRenderBackend(GraphicsDevice device, FontSet fonts)
     {
@@ -39,10 +45,26 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _shadeDown = EdgeShade(device, across: false);
     }
 
+    /// <summary>The picture textures made and still held, and their pixels' bytes.</summary>
+    public (int Count, long Bytes) Textures
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var t in _owned)
+            {
+                bytes += t.Bytes;
+            }
+
+            return (_owned.Count, bytes);
+        }
+    }
+
+    public FontSet Fonts => _fonts;
+
     /// <summary>The fit of the last frame drawn, for turning pointer pixels into canvas units.</summary>
     public ScreenFit Fit { get; private set; }
 
-    /// <summary>The background outside and behind the canvases.</summary>
     /// <summary>The colour behind everything, also the window's first frame before the scene has loaded.</summary>
     public static readonly XnaColor DefaultClearColor = new(0x12, 0x14, 0x1A);
 
@@ -51,10 +73,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public void Render(RenderCommandList commands)
     {
         ArgumentNullException.ThrowIfNull(commands);
+        if (++_frames % SweepInterval == 0)
+        {
+            ReleaseUnused();
+        }
+
         var vp = _device.PresentationParameters;
         Fit = ScreenFit.Of(commands.ReferenceSize, vp.BackBufferWidth, vp.BackBufferHeight);
         _device.Viewport = new Viewport(0, 0, vp.BackBufferWidth, vp.BackBufferHeight);
-        _device.Clear(ClearColor);
+        // the canvas's own full-screen backdrop, when it has one, is the clear (it would be painted anyway); the
+        // bars the window leaves around the canvas are then drawn over the rest
+        _device.Clear(commands.Background is { } background ? Premultiplied(background) : ClearColor);
         DrawBars(vp.BackBufferWidth, vp.BackBufferHeight);
         Begin(clipped: false, default);
         var items = commands.Commands;
@@ -122,7 +151,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         _device.ScissorRectangle = new Rectangle(0, 0, width, height);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
-        _batch.Draw(_wall, new Rectangle(0, 0, width, height), BarTint);
+        // only the bars themselves: the canvas keeps its clear
+        Wall(0, 0, canvas.X, height);
+        Wall(canvas.Right, 0, width - canvas.Right, height);
+        Wall(canvas.X, 0, canvas.Width, canvas.Y);
+        Wall(canvas.X, canvas.Bottom, canvas.Width, height - canvas.Bottom);
         int soft = Math.Max(4, (int)MathF.Round(ShadeReach * Fit.Scale));
         if (canvas.X > 0)
         {
@@ -137,6 +170,16 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
 
         _batch.End();
+
+        void Wall(int x, int y, int w, int h)
+        {
+            if (w > 0 && h > 0)
+            {
+                // the gradient runs over the window's height, whichever bar shows a piece of it
+                var source = new Rectangle(0, y * WallSteps / height, 1, Math.Max(1, h * WallSteps / height));
+                _batch.Draw(_wall, new Rectangle(x, y, w, h), source, BarTint);
+            }
+        }
     }
 
     /// <summary>How far the canvas's shadow reaches onto the bars, in reference units.</summary>
@@ -145,10 +188,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     /// <summary>The bars are the wall at 70 % brightness (premultiplied, opaque).</summary>
     private static readonly XnaColor BarTint = new(0.7f, 0.7f, 0.7f, 1f);
 
+    private const int WallSteps = 64;
+
     /// <summary>The wall's faint vertical gradient, top #12141A to bottom #1A1D26.</summary>
     private static XnaTexture WallGradient(GraphicsDevice device)
     {
-        const int n = 64;
+        const int n = WallSteps;
         var top = new Vector3(0x12, 0x14, 0x1A) / 255f;
         var bottom = new Vector3(0x1A, 0x1D, 0x26) / 255f;
         var data = new XnaColor[n];
@@ -267,18 +312,81 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         if (!ReferenceEquals(tex, _white))
         {
-            _owned.Add(tex);
+            long size = 4L * tex.Width * tex.Height;
+            _owned.Add(new Owned(new WeakReference<Engine.Texture2D>(texture), tex, size));
+
+            // the collector is told what the picture holds outside its heap, so that pictures let go of are found
+            GC.AddMemoryPressure(size);
         }
 
         texture.RendererData = tex;
         return tex;
     }
 
+    /// <summary>Gives back the textures of pictures nothing refers to any more; how many went.</summary>
+    public int ReleaseUnused()
+    {
+        int released = 0;
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            var o = _owned[i];
+            if (o.Source.TryGetTarget(out _) && !o.Texture.IsDisposed)
+            {
+                continue;
+            }
+
+            Release(o);
+            _owned[i] = _owned[^1];
+            _owned.RemoveAt(_owned.Count - 1);
+            released++;
+        }
+
+        if (released > 0)
+        {
+            TrimNativeHeap();
+        }
+
+        return released;
+    }
+
+    // software GL keeps texture pixels in the C heap, which holds on to freed blocks; hand them back to the system
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // not glibc: nothing to hand back this way
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static void Release(Owned o)
+    {
+        if (!o.Texture.IsDisposed)
+        {
+            o.Texture.Dispose();
+        }
+
+        GC.RemoveMemoryPressure(o.Bytes);
+    }
+
+    private readonly record struct Owned(WeakReference<Engine.Texture2D> Source, XnaTexture Texture, long Bytes);
+
     public void Dispose()
     {
-        foreach (var t in _owned)
+        foreach (var o in _owned)
         {
-            t.Dispose();
+            Release(o);
         }
 
         _owned.Clear();

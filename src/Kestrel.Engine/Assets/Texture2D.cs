@@ -25,6 +25,37 @@ public sealed class Texture2D
 
     public byte[]? Rgba { get; }
 
+    /// <summary>
+    /// Whether every pixel is fully opaque, so that drawing it untinted hides whatever lies beneath: a JPEG always
+    /// is, raw pixels are when no alpha is below 255; a PNG is taken as possibly transparent.
+    /// </summary>
+    public bool IsOpaque => _opaque ??= ComputeOpaque();
+
     /// <summary>Whatever the renderer keeps for this picture (a GPU texture).</summary>
     public object? RendererData { get; set; }
+
+    private bool? _opaque;
+
+    private bool ComputeOpaque()
+    {
+        if (Encoded is { } e)
+        {
+            return e.Length > 3 && e[0] == 0xFF && e[1] == 0xD8 && e[2] == 0xFF;
+        }
+
+        if (Rgba is { } px && px.Length >= 4)
+        {
+            for (int i = 3; i < px.Length; i += 4)
+            {
+                if (px[i] != 255)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        return false;
+    }
 }

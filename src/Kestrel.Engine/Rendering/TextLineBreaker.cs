@@ -14,16 +14,37 @@ public static class TextLineBreaker
 
     /// <summary>Adds the lines of a text to <paramref name="lines"/> (an empty text is one empty line).</summary>
     public static void Break(ReadOnlySpan<char> text, float fontSize, FontStyle style, float? wrapWidth, IGlyphMetrics metrics, List<TextLineSpan> lines)
+        => BreakFrom(text, 0, fontSize, style, wrapWidth, metrics, lines);
+
+    /// <summary>
+    /// Adds the lines of a text from a line's start on, as <see cref="Break"/> would lay them out: a line starts
+    /// afresh whatever came before it but the character just before, so a growing text only needs its last lines
+    /// broken again.
+    /// </summary>
+    public static void BreakFrom(ReadOnlySpan<char> text, int lineStart, float fontSize, FontStyle style, float? wrapWidth, IGlyphMetrics metrics, List<TextLineSpan> lines)
     {
         ArgumentNullException.ThrowIfNull(metrics);
         ArgumentNullException.ThrowIfNull(lines);
         float wrap = wrapWidth is { } w && w > 0f ? w + Slack : float.PositiveInfinity;
-        int start = 0;
+        int start = lineStart;
+
+        // breaking looks back one character (carriage returns do not count); a paragraph starts as after a space
+        char prev = ' ';
+        for (int b = start - 1; b >= 0; b--)
+        {
+            if (text[b] != '\r')
+            {
+                prev = text[b] == '\n' ? ' ' : text[b];
+                break;
+            }
+        }
+
         while (true)
         {
             int nl = text[start..].IndexOf('\n');
             int end = nl < 0 ? text.Length : start + nl;
-            BreakParagraph(text, start, end, fontSize, style, wrap, metrics, lines);
+            BreakParagraph(text, start, end, fontSize, style, wrap, metrics, lines, prev);
+            prev = ' ';
             if (nl < 0)
             {
                 break;
@@ -48,7 +69,7 @@ public static class TextLineBreaker
         return new TextSize(widest, scratch.Count, metrics.GetLineHeight(fontSize, style));
     }
 
-    private static void BreakParagraph(ReadOnlySpan<char> text, int from, int to, float fontSize, FontStyle style, float wrap, IGlyphMetrics metrics, List<TextLineSpan> lines)
+    private static void BreakParagraph(ReadOnlySpan<char> text, int from, int to, float fontSize, FontStyle style, float wrap, IGlyphMetrics metrics, List<TextLineSpan> lines, char prev)
     {
         int lineStart = from;
         float lineWidth = 0f; // with trailing spaces
@@ -59,7 +80,6 @@ public static class TextLineBreaker
         int keptEnd = from;
         int restStart = from; // where the next line starts then
         float restWidth = 0f;
-        char prev = ' '; // the character before, as far as breaking goes; a paragraph starts as after a space
 
         for (int i = from; i < to; i++)
         {

@@ -6,18 +6,25 @@ namespace Kestrel.Engine.Rendering;
 /// Turns the UI tree into one frame's drawing commands and hands them to the back-end. Root canvases (and nested
 /// canvases that override sorting) draw by sort order, ties in hierarchy order; inside a canvas, graphics draw in
 /// hierarchy order. Inactive objects, disabled graphics and fully transparent groups are skipped; clip regions
-/// clip everything below them, and graphics wholly outside the clip are not sent at all.
+/// clip everything below them, and graphics wholly outside the clip are not sent at all. Nor is anything an opaque
+/// fill drawn later covers entirely (a screen under a full-screen opaque one, a picture under an opaque panel):
+/// software GL pays for every pixel painted, and such pixels would only be painted over.
 /// </summary>
 public sealed class UIRenderer : IFrameHook
 {
     // text layouts whose label is gone are dropped every this many frames
     private const int PruneInterval = 600;
 
+    // the largest opaque fills a frame hides things under; a screen has few that matter
+    private const int MaxOccluders = 16;
+
     private readonly RenderCommandList _commands = new();
     private readonly List<Layer> _layers = new(16);
     private readonly Dictionary<Text, TextLayout> _textLayouts = new(64, ReferenceEqualityComparer.Instance);
     private readonly List<Text> _pruneScratch = new();
-    private readonly List<TextLineSpan> _lineScratch = new(16);
+    private readonly RectF[] _occluders = new RectF[MaxOccluders];
+    private bool[] _hidden = new bool[256];
+    private RectF[] _clipAt = new RectF[256];
     private IGlyphMetrics _metrics = ApproximateGlyphMetrics.Instance;
     private RectF _clip;
     private bool _clipped;
@@ -33,6 +40,9 @@ public sealed class UIRenderer : IFrameHook
         get => _metrics;
         set => _metrics = value ?? ApproximateGlyphMetrics.Instance;
     }
+
+    /// <summary>Whether what a later opaque fill covers is left out (on; off only to measure what it saves).</summary>
+    public bool CullHidden { get; set; } = true;
 
     /// <summary>The commands of the last frame built.</summary>
     public RenderCommandList Commands => _commands;
@@ -86,9 +96,116 @@ public sealed class UIRenderer : IFrameHook
             }
         }
 
+        if (CullHidden)
+        {
+            CullCovered();
+        }
+
         if (++_frames % PruneInterval == 0)
         {
             PruneTextLayouts();
+        }
+    }
+
+    // walks the frame backwards keeping the opaque fills met so far, each cut to its clip: whatever an earlier
+    // command would paint inside one of them is never seen
+    private void CullCovered()
+    {
+        int count = _commands.Count;
+        var items = _commands.Items;
+        if (_hidden.Length < items.Length)
+        {
+            _hidden = new bool[items.Length];
+            _clipAt = new RectF[items.Length];
+        }
+
+        var screen = new RectF(0f, 0f, _commands.ReferenceSize.X, _commands.ReferenceSize.Y);
+        var clip = screen;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var c = ref items[i];
+            if (c.Kind is RenderCommandKind.PushClip or RenderCommandKind.PopClip)
+            {
+                clip = c.Clipped ? RectF.Intersection(c.Rect, screen) : screen;
+            }
+
+            _clipAt[i] = clip;
+        }
+
+        int occluders = 0;
+        bool any = false;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            _hidden[i] = false;
+            ref readonly var c = ref items[i];
+            if (c.Kind is RenderCommandKind.PushClip or RenderCommandKind.PopClip || c.Rotation != 0f)
+            {
+                continue;
+            }
+
+            var seen = RectF.Intersection(c.Rect, _clipAt[i]);
+            bool hidden = seen.Width <= 0f || seen.Height <= 0f;
+            for (int k = 0; k < occluders && !hidden; k++)
+            {
+                hidden = _occluders[k].Encloses(seen);
+            }
+
+            if (hidden)
+            {
+                _hidden[i] = any = true;
+                continue;
+            }
+
+            if (c.Kind == RenderCommandKind.Quad && c.Color.A >= 1f && (c.Texture is null || c.Texture.IsOpaque))
+            {
+                AddOccluder(seen, ref occluders);
+            }
+        }
+
+        // an opaque fill over everything, the first thing left to draw, is the colour the frame is cleared to
+        int f = 0;
+        while (f < count && _hidden[f])
+        {
+            f++;
+        }
+
+        if (f < count)
+        {
+            ref readonly var first = ref items[f];
+            if (first.Kind == RenderCommandKind.Quad && first.Texture is null && first.Rotation == 0f && first.Color.A >= 1f && first.Rect.Encloses(screen))
+            {
+                _commands.Background = first.Color;
+                _hidden[f] = any = true;
+            }
+        }
+
+        if (any)
+        {
+            _commands.RemoveMarked(_hidden);
+        }
+    }
+
+    private void AddOccluder(RectF r, ref int count)
+    {
+        if (count < MaxOccluders)
+        {
+            _occluders[count++] = r;
+            return;
+        }
+
+        // full: the new fill takes the place of the smallest when it is larger
+        int smallest = 0;
+        for (int k = 1; k < count; k++)
+        {
+            if (_occluders[k].Width * _occluders[k].Height < _occluders[smallest].Width * _occluders[smallest].Height)
+            {
+                smallest = k;
+            }
+        }
+
+        if (r.Width * r.Height > _occluders[smallest].Width * _occluders[smallest].Height)
+        {
+            _occluders[smallest] = r;
         }
     }
 
@@ -448,7 +565,7 @@ public sealed class UIRenderer : IFrameHook
 
         if (!layout.Matches(text, wrap, _metrics))
         {
-            layout.Rebuild(text, wrap, _metrics, _lineScratch);
+            layout.Rebuild(text, wrap, _metrics);
         }
 
         return layout;
@@ -474,15 +591,20 @@ public sealed class UIRenderer : IFrameHook
 
     private readonly record struct Layer(Canvas Canvas, int Order, int Index);
 
-    /// <summary>A label's lines as last broken, kept until what they depend on changes.</summary>
+    /// <summary>
+    /// A label's lines as last broken, kept until what they depend on changes; a label typed into since is broken
+    /// again from its last lines only, and only lines whose characters changed get a new string.
+    /// </summary>
     private sealed class TextLayout
     {
-        private string? _content;
+        private readonly TextFlow _flow = new();
+        private int _version = -1;
         private int _fontSize;
         private FontStyle _style;
         private float _wrap;
         private IGlyphMetrics? _metrics;
         private int _metricsVersion;
+        private readonly List<TextLineSpan> _spans = new(4);
 
         public List<string> Lines { get; } = new(4);
 
@@ -491,28 +613,57 @@ public sealed class UIRenderer : IFrameHook
         public float LineHeight { get; private set; }
 
         public bool Matches(Text text, float wrap, IGlyphMetrics metrics)
-            => ReferenceEquals(_content, text.Content) && _fontSize == text.FontSize && _style == text.FontStyle
+            => _version == text.ContentVersion && _fontSize == text.FontSize && _style == text.FontStyle
             && _wrap == wrap && ReferenceEquals(_metrics, metrics) && _metricsVersion == metrics.Version;
 
-        public void Rebuild(Text text, float wrap, IGlyphMetrics metrics, List<TextLineSpan> scratch)
+        public void Rebuild(Text text, float wrap, IGlyphMetrics metrics)
         {
-            _content = text.Content;
+            bool sameFont = _fontSize == text.FontSize && _style == text.FontStyle && _wrap == wrap
+                && ReferenceEquals(_metrics, metrics) && _metricsVersion == metrics.Version;
+            int unchanged = sameFont && _version >= 0 ? text.UnchangedSince(_version) : 0;
+            _version = text.ContentVersion;
             _fontSize = text.FontSize;
             _style = text.FontStyle;
             _wrap = wrap;
             _metrics = metrics;
             _metricsVersion = metrics.Version;
             LineHeight = metrics.GetLineHeight(_fontSize, _style);
-            Lines.Clear();
-            Widths.Clear();
-            scratch.Clear();
-            TextLineBreaker.Break(_content, _fontSize, _style, wrap > 0f ? wrap : null, metrics, scratch);
-            for (int i = 0; i < scratch.Count; i++)
+            var chars = text.Characters;
+            _flow.Update(chars, unchanged, _fontSize, _style, wrap > 0f ? wrap : null, metrics);
+
+            // a line keeps its string while its span is the same and lies in what did not change
+            var lines = _flow.Lines;
+            int keep = _flow.FirstChanged;
+            for (int i = keep; i < lines.Count; i++)
             {
-                var span = scratch[i];
-                var s = _content.AsSpan(span.Start, span.Length).TrimEnd(' ');
-                Lines.Add(s.Contains('\r') ? s.ToString().Replace("\r", string.Empty, StringComparison.Ordinal) : s.ToString());
-                Widths.Add(span.Width);
+                var span = lines[i];
+                if (i < _spans.Count && _spans[i] == span && span.Start + span.Length <= unchanged)
+                {
+                    continue;
+                }
+
+                var s = chars.Slice(span.Start, span.Length).TrimEnd(' ');
+                string line = s.Contains('\r') ? s.ToString().Replace("\r", string.Empty, StringComparison.Ordinal) : s.ToString();
+                if (i < Lines.Count)
+                {
+                    Lines[i] = line;
+                    Widths[i] = span.Width;
+                    _spans[i] = span;
+                }
+                else
+                {
+                    Lines.Add(line);
+                    Widths.Add(span.Width);
+                    _spans.Add(span);
+                }
+            }
+
+            int extra = Lines.Count - lines.Count;
+            if (extra > 0)
+            {
+                Lines.RemoveRange(lines.Count, extra);
+                Widths.RemoveRange(lines.Count, extra);
+                _spans.RemoveRange(lines.Count, extra);
             }
         }
     }

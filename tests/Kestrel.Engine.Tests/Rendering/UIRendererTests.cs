@@ -54,27 +54,110 @@ public sealed class UIRendererTests : IDisposable
     [Fact]
     public void Canvases_draw_by_sort_order_then_hierarchy_and_overriding_canvases_break_out()
     {
-        // canvases under a plain object are still root canvases, and can be re-ordered there
+        // canvases under a plain object are still root canvases, and can be re-ordered there; the boxes are
+        // translucent, so none hides another
         var stage = new GameObject("Stage");
         var high = RootCanvas("High", order: 5, stage);
-        Box(high, "h", new RectF(0, 0, 10, 10), new Color(0.5f, 0, 0));
+        Box(high, "h", new RectF(0, 0, 10, 10), new Color(0.5f, 0, 0, 0.5f));
         var low = RootCanvas("Low", order: 1, stage);
-        Box(low, "l1", new RectF(0, 0, 10, 10), new Color(0.1f, 0, 0));
+        Box(low, "l1", new RectF(0, 0, 10, 10), new Color(0.1f, 0, 0, 0.5f));
         var popup = Node(low, "Popup", new RectF(0, 0, 100, 100));
         var over = popup.AddComponent<Canvas>();
         over.OverrideSorting = true;
         over.SortingOrder = 9;
-        Box(popup, "p", new RectF(0, 0, 10, 10), new Color(0.9f, 0, 0));
+        Box(popup, "p", new RectF(0, 0, 10, 10), new Color(0.9f, 0, 0, 0.5f));
         var nested = Node(low, "Nested", new RectF(0, 0, 100, 100));
         nested.AddComponent<Canvas>().SortingOrder = 100; // does not override: stays in its parent's place
-        Box(nested, "n", new RectF(0, 0, 10, 10), new Color(0.2f, 0, 0));
+        Box(nested, "n", new RectF(0, 0, 10, 10), new Color(0.2f, 0, 0, 0.5f));
         var tie = RootCanvas("Tie", order: 5, stage);
-        Box(tie, "t", new RectF(0, 0, 10, 10), new Color(0.6f, 0, 0));
+        Box(tie, "t", new RectF(0, 0, 10, 10), new Color(0.6f, 0, 0, 0.5f));
 
         Assert.Equal(new[] { 0.1f, 0.2f, 0.5f, 0.6f, 0.9f }, Reds(Frame()));
 
         high.Transform.SetSiblingIndex(int.MaxValue); // ties follow the hierarchy
         Assert.Equal(new[] { 0.1f, 0.2f, 0.6f, 0.5f, 0.9f }, Reds(Frame()));
+    }
+
+    private static readonly RectF Screen = new(0, 0, 1080, 1920);
+
+    // a screen of its own: a full backdrop of one colour and a card on it
+    private static GameObject Screenful(string name, int order, Color backdrop, float red)
+    {
+        var canvas = RootCanvas(name, order);
+        Box(canvas, name + " backdrop", Screen, backdrop);
+        Box(canvas, name + " card", new RectF(100, 100, 300, 300), new Color(red, 0, 0));
+        return canvas;
+    }
+
+    [Fact]
+    public void A_screen_under_an_opaque_screen_is_not_drawn_and_the_top_backdrop_becomes_the_clear_colour()
+    {
+        Screenful("Below", 0, new Color(0, 0, 1), 0.1f);
+        Screenful("Above", 5, new Color(0, 1, 0), 0.2f);
+        _renderer.CullHidden = false;
+        _world.Step(1.0 / 60.0);
+        Assert.Equal(4, _renderer.Commands.CountOf(RenderCommandKind.Quad));
+        Assert.Null(_renderer.Commands.Background);
+
+        _renderer.CullHidden = true;
+        var frame = Frame();
+        Assert.Equal(new[] { 0.2f }, Reds(frame)); // only the top screen's card is painted
+        Assert.Equal(new Color(0, 1, 0), _renderer.Commands.Background);
+        Assert.Equal(300.0 * 300 / (1080 * 1920), _renderer.Commands.Overdraw(), 6);
+    }
+
+    [Theory]
+    [InlineData("dim")] // a popup's translucent backdrop
+    [InlineData("fading")] // a screen fading in over the one below
+    [InlineData("picture")] // a picture that may be transparent (PNG)
+    [InlineData("rotated")]
+    [InlineData("clipped")] // an opaque fill cut by its clip to less than the screen
+    public void What_only_seems_to_cover_a_screen_leaves_it_drawn(string cover)
+    {
+        Screenful("Below", 0, new Color(0, 0, 1), 0.1f);
+        var top = RootCanvas("Top", 5);
+        var holder = cover == "clipped" ? Node(top, "Mask", new RectF(0, 0, 1080, 200)) : top;
+        var fill = Box(holder, "cover", Screen, new Color(0.3f, 0, 0));
+        switch (cover)
+        {
+            case "dim":
+                fill.Color = new Color(0.3f, 0, 0, 0.6f);
+                break;
+            case "fading":
+                top.AddComponent<CanvasGroup>().Alpha = 0.5f;
+                break;
+            case "picture":
+                var png = new Texture2D("p", 4, 4, encoded: [0x89, (byte)'P', (byte)'N', (byte)'G']);
+                fill.Sprite = new Sprite(png, new RectF(0, 0, 4, 4), Vector2.Zero, 100f, Vector4.Zero);
+                break;
+            case "rotated":
+                fill.Transform.LocalEulerAngles = new Vector3(0, 0, 1f);
+                break;
+            case "clipped":
+                holder.AddComponent<RectMask2D>();
+                break;
+        }
+
+        Assert.Contains(0.1f, Reds(Frame())); // the card below still shows
+    }
+
+    [Fact]
+    public void Opaque_pictures_and_fills_hide_what_lies_wholly_beneath_them_inside_their_clip()
+    {
+        var root = RootCanvas("Root");
+        var jpeg = new Texture2D("j", 4, 4, encoded: [0xFF, 0xD8, 0xFF, 0xE0]);
+        Box(root, "under picture", new RectF(10, 10, 50, 50), new Color(0.1f, 0, 0));
+        Box(root, "half under picture", new RectF(80, 10, 50, 50), new Color(0.2f, 0, 0));
+        Box(root, "picture", new RectF(0, 0, 100, 100)).Sprite = new Sprite(jpeg, new RectF(0, 0, 4, 4), Vector2.Zero, 100f, Vector4.Zero);
+        var label = Node(root, "Label", new RectF(300, 300, 100, 40)).AddComponent<Text>();
+        label.Content = "hidden";
+        var clipped = Node(root, "Clip", new RectF(200, 200, 300, 300));
+        clipped.AddComponent<RectMask2D>();
+        Box(clipped, "panel clipped to its mask", new RectF(0, 0, 1000, 1000), new Color(0.3f, 0, 0));
+        var frame = Frame();
+
+        Assert.Equal(new[] { 0.2f, 1f, 0.3f }, Reds(frame)); // the picture itself is drawn white
+        Assert.DoesNotContain(frame, c => c.Kind == RenderCommandKind.Text);
     }
 
     [Fact]

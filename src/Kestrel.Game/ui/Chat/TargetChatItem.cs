@@ -1,26 +1,46 @@
-using System.Collections;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.Framework;
 using Kestrel.GamePlay;
 
 namespace Kestrel.UI.Chat;
 
 /// <summary>
-/// The suspect's reply: waits with an indicator, then types the streamed text one character per frame behind the
-/// block cursor, which goes once the reply is complete and fully typed.
+/// The suspect's reply: waits with an indicator, then types the streamed text at a steady number of characters a
+/// second (the "Chat.TypingSpeed" setting, whatever the frame rate) behind the block cursor, which goes once the
+/// reply is complete and fully typed. Typing appends to the label's own buffer: no string a frame, and only the
+/// last lines are laid out again.
 /// </summary>
 public sealed class TargetChatItem : ChatItem
 {
     public const char CursorChar = '▐';
+    public const string TypingSpeedKey = "TypingSpeed";
+    public const float DefaultTypingSpeed = 60f;
 
     internal Text _txtChatContent = null!;
     internal GameObject _imgLoading = null!;
     internal GameObject _caret = null!;
     internal readonly Queue<char> _textQueue = new();
     internal bool _received;
+    internal float _charsPerSecond = DefaultTypingSpeed;
+    private readonly char[] _burst = new char[16];
+    private double _owed; // characters due but not yet typed
 
     /// <summary>Whether anything was typed or is waiting to be.</summary>
-    public bool HasText => _textQueue.Count > 0 || _txtChatContent.Content.Length > 0;
+    public bool HasText => _textQueue.Count > 0 || _txtChatContent.Characters.Length > 0;
+
+    /// <summary>Characters typed a second.</summary>
+    public float CharsPerSecond
+    {
+        get => _charsPerSecond;
+        set => _charsPerSecond = value > 0f ? value : DefaultTypingSpeed;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CharsPerSecond = SceneSettings.Current.GetSection(ChatComponent.SceneSectionName).GetFloat(TypingSpeedKey, DefaultTypingSpeed);
+    }
 
     public override void Init(MessageInfo msgInfo)
     {
@@ -60,46 +80,41 @@ public sealed class TargetChatItem : ChatItem
     protected override void Update()
     {
         base.Update();
-        string text = _txtChatContent.Content;
-        if (_textQueue.Count > 0)
+        if (_textQueue.Count == 0)
         {
-            char c = _textQueue.Dequeue();
-            bool cursor = !_received || _textQueue.Count > 0;
-            _txtChatContent.Content = text.Length == 0 ? (cursor ? string.Concat(c.ToString(), "▐") : c.ToString()) : Typed(text, c, cursor);
-            NotifySizeChanged();
-        }
-        else if (_received && text.Contains(CursorChar))
-        {
-            _txtChatContent.Content = text.Replace("▐", string.Empty, StringComparison.Ordinal);
-        }
-    }
-
-    /// <summary>Types a text as a routine, one character per frame.</summary>
-    public IEnumerator DoSetContent(string content)
-    {
-        foreach (char c in content)
-        {
-            _txtChatContent.Content += c;
-            yield return null;
-            NotifySizeChanged();
-        }
-    }
-
-    // the cursor becomes the new character, and comes back behind it while more may follow; one string per frame
-    private static string Typed(string text, char c, bool cursor)
-    {
-        return string.Create(text.Length + (cursor ? 1 : 0), (text, c, cursor), static (span, s) =>
-        {
-            for (int i = 0; i < s.text.Length; i++)
+            // nothing waits: time does not pile up into a burst for the next piece
+            _owed = 0;
+            if (_received && _txtChatContent.TrailingGlyph == CursorChar)
             {
-                char ch = s.text[i];
-                span[i] = ch == CursorChar ? s.c : ch;
+                _txtChatContent.TrailingGlyph = '\0';
             }
 
-            if (s.cursor)
+            return;
+        }
+
+        _owed += Time.DeltaTime * _charsPerSecond;
+        // a hair over, so that frame times summing to a whole character in floats count it
+        int due = (int)Math.Min(_owed + 1e-6, _textQueue.Count);
+        if (due == 0)
+        {
+            return;
+        }
+
+        _owed -= due;
+        var text = _txtChatContent;
+        while (due > 0)
+        {
+            int n = Math.Min(due, _burst.Length);
+            for (int i = 0; i < n; i++)
             {
-                span[^1] = CursorChar;
+                _burst[i] = _textQueue.Dequeue();
             }
-        });
+
+            text.Append(_burst.AsSpan(0, n));
+            due -= n;
+        }
+
+        text.TrailingGlyph = !_received || _textQueue.Count > 0 ? CursorChar : '\0';
+        NotifySizeChanged();
     }
 }

@@ -115,6 +115,36 @@ public sealed class ChatScreenTests
         Assert.Same(done, reply.MessageInfo);
     }
 
+    [Theory]
+    [InlineData("Where were you last night? At the cottage, with the radio on.")]
+    [InlineData("我整晚都在小屋里，收音机开着。“你问这个做什么？”")]
+    public void A_reply_types_by_the_clock_so_30_and_144_frames_a_second_show_the_same_text_after_the_same_time(string answer)
+    {
+        string TypedAfter(int fps, double seconds, float speed)
+        {
+            using var scene = new ScreenScene();
+            var view = OpenChat(scene);
+            view.SetReceiving(true);
+            scene.Event.FireNow(scene.Chat, ChatSentEventArgs.Create("q", 1, 2));
+            var reply = Reply(view);
+            reply.CharsPerSecond = speed;
+            scene.Event.FireNow(scene.Chat, ChatUpdatedEventArgs.Create(answer));
+            for (int i = 0; i < (int)Math.Round(seconds * fps); i++)
+            {
+                scene.World.Step(1.0 / fps);
+            }
+
+            return reply._txtChatContent.Content;
+        }
+
+        // 20 characters a second: a third of a second is 6 characters, half a second 10, behind the cursor
+        Assert.Equal(answer[..6] + "▐", TypedAfter(30, 1 / 3.0, 20f));
+        Assert.Equal(answer[..6] + "▐", TypedAfter(144, 1 / 3.0, 20f));
+        Assert.Equal(answer[..10] + "▐", TypedAfter(144, 0.5, 20f));
+        Assert.Equal(TypedAfter(30, 1, 15f), TypedAfter(144, 1, 15f));
+        Assert.Equal(answer[..15] + "▐", TypedAfter(144, 1, 15f));
+    }
+
     [Fact]
     public void The_last_reply_freezes_the_panel_and_a_rewarded_video_grants_one_more_question()
     {

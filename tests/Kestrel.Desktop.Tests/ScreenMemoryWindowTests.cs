@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>Going to a chat and back again and again does not pile up picture textures in the window.</summary>
+public sealed partial class ScreenMemoryWindowTests
+{
+    [WindowFact]
+    public void The_textures_of_screens_closed_are_given_back()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screen-memory");
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        Directory.CreateDirectory(dir);
+        var s = new StringBuilder("timeout 20\nwait-procedure ProcedureMain\n");
+        for (int round = 1; round <= 8; round++)
+        {
+            // each round loads the case's pictures and a suspect's portraits anew
+            s.Append(CultureInfo.InvariantCulture, $"""
+                call ProcedureMain.SelectDrama 1
+                wait-procedure ProcedureDramaDetail
+                call ProcedureDramaDetail.StartInterrogating
+                wait-procedure ProcedureInterrogate
+                call ProcedureInterrogate.SelectRole {1 + round % 3} Case/1/Role/{1 + round % 3}/Name
+                wait-procedure ProcedureChat
+                wait 0.3
+                call ProcedureChat.Back
+                wait-procedure ProcedureInterrogate
+                call ProcedureInterrogate.Back
+                wait-procedure ProcedureDramaDetail
+                call ProcedureDramaDetail.Back
+                wait-procedure ProcedureMain
+                wait 1.2
+                print-memory round {round}
+
+                """);
+        }
+
+        s.Append("quit\n");
+        string script = Path.Combine(dir, "rounds.txt");
+        File.WriteAllText(script, s.ToString());
+        var (exit, output) = GalleryWindowTests.RunWindow("--data-dir", Path.Combine(dir, "data"), "--script", script,
+            "--scene", "ChatServer.SentenceModel=false");
+        Assert.True(exit == 0, $"the script plays through (exit {exit}):\n{output}");
+
+        var textures = Textures().Matches(output).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(8, textures.Length);
+        // a round makes about ten new textures; kept, eight rounds would hold some seventy more than the first
+        Assert.True(textures[^1] <= textures[0] + 10, $"textures after each round: {string.Join(", ", textures)}");
+    }
+
+    [GeneratedRegex(@"^memory round \d+: .*picture textures (\d+)", RegexOptions.Multiline)]
+    private static partial Regex Textures();
+}
