@@ -4,6 +4,8 @@ using Kestrel.Framework.Procedure;
 using Kestrel.Game.Tests.ui.Screens;
 using Kestrel.Procedure;
 using Kestrel.UI;
+using Kestrel.UI.Common;
+using Kestrel.UI.Templates;
 using Kestrel.UI.Screens;
 using Kestrel.UI.Vo;
 using Kestrel.Utils;
@@ -150,5 +152,22 @@ public sealed class GamePlayProcedureTests : IDisposable
         Assert.IsType<ProcedureDramaDetail>(_procedures.CurrentProcedure).Back();
         Current<ProcedureMain>();
         Assert.Same(main, OpenScreen().Record);
+    }
+}
+
+/// <summary>The start-up loading page over the first screens, in a scene of its own (it needs the built-in data).</summary>
+public sealed class StartUpPageTests
+{
+    [Fact]
+    public void The_start_up_page_goes_with_the_first_screen_even_when_the_case_list_is_left_before_it_opens()
+    {
+        using var scene = new ScreenScene(addComponents: root => root.AddComponent<BuiltinDataComponent>());
+        var page = LoadingPageTemplate.CreateStartupPage(scene.UI.InstanceRoot);
+        var procedures = scene.StartProcedures(settle: false);
+        scene.Step();
+        Assert.IsType<ProcedureMain>(procedures.CurrentProcedure).SelectDrama(1); // the list's open is still loading
+        scene.StepSeconds(LoadingPage.MinimumShowTime + 0.5);
+        Assert.IsType<ProcedureDramaDetail>(procedures.CurrentProcedure);
+        Assert.False(page.GameObject.IsAlive, "the loading page is gone once the detail is up");
     }
 }

@@ -71,6 +71,9 @@ public abstract class ScreenProcedure : ProcedureBase
         if (own && args.UIForm?.Logic is BaseView view)
         {
             Screen = view;
+            // whichever screen opens first ends the start-up page: the case list may have been left before its own
+            // first open, and then never says so
+            GameEntry.BuiltinData?.CloseLoading();
         }
     }
 

@@ -165,14 +165,18 @@ internal sealed class ScreenScene : IDisposable
     }
 
     /// <summary>Runs the game-play procedures from the case list.</summary>
-    public ProcedureComponent StartProcedures()
+    public ProcedureComponent StartProcedures(bool settle = true)
     {
         Procedures = Root.AddComponent<ProcedureComponent>();
         Procedures.SetProcedures(new ProcedureBase[]
         {
             new ProcedureMain(), new ProcedureDramaDetail(), new ProcedureInterrogate(), new ProcedureChat(), new ProcedureAnswer(), new ProcedureResult(),
         }, typeof(ProcedureMain));
-        Settle();
+        if (settle)
+        {
+            Settle();
+        }
+
         return Procedures;
     }
 
