@@ -20,6 +20,12 @@ public sealed class DramaItem : Behaviour
     internal Button _btnView = null!;
     internal Text? _txtNumber;
     internal DramaInfo? _dramaInfo;
+    internal Sprite? _lockedBg;
+    internal Color _lockedTitle;
+    internal Color _lockedDesc;
+    private Sprite? _openBg;
+    private Color? _openTitle;
+    private Color _openDesc;
 
     /// <summary>Called with the case id when an open case is tapped.</summary>
     public Action<int>? OnClicked { get; set; }
@@ -57,7 +63,7 @@ public sealed class DramaItem : Behaviour
     {
         if (bgSprite is not null)
         {
-            _bg.Sprite = bgSprite;
+            _openBg = bgSprite;
         }
 
         UpdateState();
@@ -72,7 +78,20 @@ public sealed class DramaItem : Behaviour
 
         _passMark.SetActive(_dramaInfo.PassState == PassState.Passed);
         _failedMark.SetActive(_dramaInfo.PassState == PassState.Failed);
-        _lockState.SetActive(!_dramaInfo.IsUnlocked);
+        bool locked = !_dramaInfo.IsUnlocked;
+        _lockState.SetActive(locked);
+        _openBg ??= _bg.Sprite;
+        if (_openTitle is null)
+        {
+            // the template's colours, before any dimming
+            _openTitle = _txtTitle.Color;
+            _openDesc = _txtDesc.Color;
+        }
+
+        bool dim = locked && _lockedBg is not null;
+        _bg.Sprite = dim ? _lockedBg : _openBg;
+        _txtTitle.Color = dim ? _lockedTitle : _openTitle.Value;
+        _txtDesc.Color = dim ? _lockedDesc : _openDesc;
         _btnView.Transition = _dramaInfo.IsUnlocked ? SelectableTransition.ColorTint : SelectableTransition.None;
     }
 

@@ -69,6 +69,11 @@ public sealed class CaseListScreenTests
         Assert.Equal(4, again._itemParent.ChildCount);
         Assert.True(again.Items[0]._passMark.ActiveSelf); // the solved mark appears after the case was answered
         Assert.False(again.Items[1]._lockState.ActiveSelf); // the next case was unlocked
+        // and drawn as an open case again: not the dimmed card nor the dimmed words it had while locked
+        Assert.NotSame(again.Items[1]._lockedBg, again.Items[1]._bg.Sprite);
+        Assert.Equal(again.Items[0]._txtTitle.Color, again.Items[1]._txtTitle.Color);
+        Assert.Same(again.Items[1]._lockedBg, again.Items[2]._bg.Sprite);
+        Assert.NotEqual(again.Items[0]._txtTitle.Color, again.Items[2]._txtTitle.Color);
         Assert.Equal(2, closes);
         Assert.Equal(PassState.Passed, scene.Drama.Select(1)!.PassState);
     }

@@ -68,8 +68,12 @@ internal static class MainViewTemplate
 
         item._passMark = Stamp(go.Transform, "PassMark", SolvedKey, Solved).GameObject;
         item._failedMark = Stamp(go.Transform, "FailedMark", FailedKey, Failed).GameObject;
+        // a locked case is drawn dimmed in its own colours rather than under a dark veil: a second full card of
+        // blended pixels for every locked case was most of the list's overdraw
+        item._lockedBg = s_lockedCard.Value;
+        item._lockedTitle = Color.Lerp(TextPrimary, LockVeil, LockVeilAlpha);
+        item._lockedDesc = Color.Lerp(TextSecondary, LockVeil, LockVeilAlpha);
         var locked = Fill("LockState", go.Transform, 0, 0, 0, 36);
-        Card(locked, new Color(0.07f, 0.08f, 0.1f, 0.7f)).RaycastTarget = false;
         var padlock = Rect("Padlock", locked.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(72, 72));
         var padlockImage = padlock.GameObject.AddComponent<Image>();
         padlockImage.Sprite = ThemePictures.Padlock;
@@ -77,6 +81,13 @@ internal static class MainViewTemplate
         padlockImage.RaycastTarget = false;
         item._lockState = locked.GameObject;
     }
+
+    /// <summary>The dark a locked case fades into, and how far.</summary>
+    private static readonly Color LockVeil = new(0.07f, 0.08f, 0.1f, 1f);
+    private const float LockVeilAlpha = 0.7f;
+
+    // one picture shared by every locked case
+    private static readonly Lazy<Sprite> s_lockedCard = new(() => ThemePictures.RoundedCard("CaseCardLocked", Color.Lerp(PanelColor, LockVeil, LockVeilAlpha)));
 
     private static RectTransform Stamp(Transform parent, string name, string captionKey, Color color)
     {
