@@ -4,14 +4,16 @@ using System.Globalization;
 /// <summary>
 /// The chat server's CPU a request against the bare endpoint's (bench/Kestrel.ChatServer.Bare: the same body read,
 /// decoded and decrypted, a fixed reply streamed), under the same load in the same run: 64 clients, no piece delay.
-/// The server runs with its request log on (to standard output, as standalone) and off, the brain on words alone
-/// (the sentence model's cost is the brain's, measured apart). The three take turns, round after round, so a busy
-/// machine weighs on each alike; the figures are the medians of the rounds.
+/// The server answers with the bare endpoint's fixed reply (so the two send the same bytes and differ only in the request
+/// path: limits, the decoder, the log, the time-out), with its request log on (to standard output, as standalone) and
+/// off; then once more with its own brain on words alone, for what choosing the answer adds (the sentence model's cost
+/// is the brain's, measured apart). The runs take turns, round after round, so a busy machine weighs on each alike;
+/// the figures are the medians of the rounds.
 /// </summary>
 internal static class Cpu
 {
     private const int Clients = 64;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan Measured = TimeSpan.FromSeconds(8);
 
     public static async Task CompareAsync(string key, string iv, string[] bodies, int rounds, bool sentenceModel)
@@ -20,8 +22,9 @@ internal static class Cpu
         var runs = new (string Name, Func<Task<ServerProcess>> Start)[]
         {
             ("bare", () => ServerProcess.StartBareAsync(key, iv)),
-            ("server, log on", () => ServerProcess.StartAsync(0, ["--log", .. model])),
-            ("server, log off", () => ServerProcess.StartAsync(0, model)),
+            ("server, log on", () => ServerProcess.StartAsync(0, ["--log", "--fixed-reply"])),
+            ("server, log off", () => ServerProcess.StartAsync(0, ["--fixed-reply"])),
+            ("server, its brain, log on", () => ServerProcess.StartAsync(0, ["--log", .. model])),
         };
         var results = runs.Select(_ => new List<(double CpuUs, double PerSecond, double Bytes)>()).ToArray();
         Console.WriteLine($"cpu: {Clients} clients, {Measured.TotalSeconds:F0} s a run, {rounds} rounds, {Environment.ProcessorCount} cores, sentence model {(sentenceModel ? "on" : "off")}");
@@ -40,10 +43,12 @@ internal static class Cpu
         var bare = Median(results[0]);
         var on = Median(results[1]);
         var off = Median(results[2]);
+        var brain = Median(results[3]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
               bare endpoint:   {bare.CpuUs:F1} us CPU a request, {bare.PerSecond:F0} answered/s
               server, log on:  {on.CpuUs:F1} us CPU a request, {on.PerSecond:F0} answered/s; {on.CpuUs / bare.CpuUs:F2}x the CPU, {on.PerSecond / bare.PerSecond:F2}x the answered/s
               server, log off: {off.CpuUs:F1} us CPU a request, {off.PerSecond:F0} answered/s; {off.CpuUs / bare.CpuUs:F2}x the CPU, {off.PerSecond / bare.PerSecond:F2}x the answered/s
+              server with its brain (words), log on: {brain.CpuUs:F1} us CPU a request, {brain.PerSecond:F0} answered/s; {brain.CpuUs / bare.CpuUs:F2}x the CPU, {brain.PerSecond / bare.PerSecond:F2}x the answered/s
             figure	server.cpu.bare	us	{bare.CpuUs:F1}
             figure	server.cpu.log	us	{on.CpuUs:F1}
             figure	server.cpu.nolog	us	{off.CpuUs:F1}
@@ -52,6 +57,8 @@ internal static class Cpu
             figure	server.answered.bare	per_s	{bare.PerSecond:F0}
             figure	server.answered.log	per_s	{on.PerSecond:F0}
             figure	server.answered.ratio.log	x	{on.PerSecond / bare.PerSecond:F2}
+            figure	server.cpu.brain	us	{brain.CpuUs:F1}
+            figure	server.answered.brain	per_s	{brain.PerSecond:F0}
             """));
     }
 

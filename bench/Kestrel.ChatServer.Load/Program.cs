@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kestrel.ChatServer.Hosting;
 using Kestrel.ChatServer.Knowledge;
+using Microsoft.Extensions.Logging;
 
 // Load run against the chat server in a child process, over loopback with a real HTTP client:
 //   throughput  64 clients, no piece delay: answered questions per second and time to first item
@@ -18,8 +19,9 @@ const string Iv = "iv-12345";
 
 if (args.Length > 0 && args[0] == "--serve")
 {
-    // --serve DELAY_MS [--limits] [--model ENDPOINT] [--log] [--no-sentence-model]: the production rate limits, the
-    // language-model brain, the request log on (to standard output, as the standalone server logs), words only
+    // --serve DELAY_MS [--limits] [--model ENDPOINT] [--log] [--no-sentence-model] [--fixed-reply]: the production rate
+    // limits, the language-model brain, the request log on (to standard output, as the standalone server logs), the
+    // brain on words only, or no brain but the bare endpoint's fixed reply
     var delay = TimeSpan.FromMilliseconds(int.Parse(args[1]));
     var options = new ChatServerOptions
     {
@@ -31,6 +33,7 @@ if (args.Length > 0 && args[0] == "--serve")
         RequestTimeout = TimeSpan.FromMinutes(5),
         RateLimits = args.Contains("--limits") ? new RateLimitOptions() : new RateLimitOptions { PerAddressPermits = 0, PerDevicePermits = 0 },
         SentenceModel = !args.Contains("--no-sentence-model"),
+        CustomBrain = args.Contains("--fixed-reply") ? new FixedReplyBrain() : null,
     };
     if (Array.IndexOf(args, "--model") is var m and > 0)
     {
@@ -38,8 +41,9 @@ if (args.Length > 0 && args[0] == "--serve")
         options.LanguageModel = new LanguageModelOptions { Endpoint = args[m + 1], Model = "bench", FallbackToEmbedded = true };
     }
 
+    // the standalone server's log, to standard output
     Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = args.Contains("--log")
-        ? l => Microsoft.Extensions.Logging.ConsoleLoggerExtensions.AddConsole(l)
+        ? l => l.AddProvider(new BatchedConsoleLoggerProvider())
         : null;
     await using var host = await ChatServerHost.StartAsync(options, default, logging);
     Console.WriteLine(host.Host);

@@ -104,7 +104,31 @@ internal sealed class ServerProcess : IDisposable
             {
             }
         });
-        return new ServerProcess(process, host);
+        var server = new ServerProcess(process, host);
+        await server.WaitReadyAsync();
+        return server;
+    }
+
+    /// <summary>
+    /// Until the server says it is ready (its brain's models loaded): a run measured while they load counts the load.
+    /// The bare endpoint has no readiness path and is ready at once.
+    /// </summary>
+    private async Task WaitReadyAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var until = Stopwatch.GetTimestamp() + 60 * Stopwatch.Frequency;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            using var response = await http.GetAsync($"http://{Host}/readyz");
+            if (response.StatusCode is System.Net.HttpStatusCode.OK or System.Net.HttpStatusCode.NotFound)
+            {
+                return;
+            }
+
+            await Task.Delay(50);
+        }
+
+        throw new InvalidOperationException("The server did not get ready within a minute.");
     }
 
     public double ResidentMb()
