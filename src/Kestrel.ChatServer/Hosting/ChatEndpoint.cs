@@ -51,7 +51,10 @@ internal sealed class ChatEndpoint
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         var writer = response.BodyWriter;
-        using var json = new Utf8JsonWriter(writer);
+        // each item is put together here and handed to the response in one write: every write to the response
+        // takes its lock, and an item written field by field took six
+        var item = new ArrayBufferWriter<byte>(256);
+        using var json = new Utf8JsonWriter(item);
         var ct = context.RequestAborted;
 
         var @case = _knowledge.FindCase(data.LevelId);
@@ -59,7 +62,7 @@ internal sealed class ChatEndpoint
         if (@case is null || suspect is null)
         {
             var code = @case is null ? ReplyResult.UnknownCase : ReplyResult.UnknownSuspect;
-            await FinishWithErrorAsync(context, writer, json, record, code, @case is null ? "unknown case" : "unknown suspect");
+            await FinishWithErrorAsync(context, writer, item, json, record, code, @case is null ? "unknown case" : "unknown suspect");
             return;
         }
 
@@ -83,7 +86,7 @@ internal sealed class ChatEndpoint
                 }
 
                 sent++;
-                WriteItem(writer, json, ReplyResult.Ok, string.Empty, piece);
+                WriteItem(writer, item, json, ReplyResult.Ok, string.Empty, piece);
                 if (!await FlushedAsync(writer, ct))
                 {
                     record?.MarkAborted();
@@ -138,21 +141,21 @@ internal sealed class ChatEndpoint
             }
         }
 
-        await FinishWithErrorAsync(context, writer, json, record, failure, message);
+        await FinishWithErrorAsync(context, writer, item, json, record, failure, message);
     }
 
     /// <summary>
     /// Ends the stream with one error item. Written against the connection rather than the request token, which
     /// the time-out may already have cancelled, and given a second: a client that reads nothing is not waited for.
     /// </summary>
-    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, Utf8JsonWriter json,
-        ChatRequestRecord? record, int code, string message)
+    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, ArrayBufferWriter<byte> item,
+        Utf8JsonWriter json, ChatRequestRecord? record, int code, string message)
     {
         using var grace = CancellationTokenSource.CreateLinkedTokenSource(record?.ClientGoneToken ?? context.RequestAborted);
         grace.CancelAfter(TimeSpan.FromSeconds(1));
         try
         {
-            WriteItem(writer, json, code, message, string.Empty);
+            WriteItem(writer, item, json, code, message, string.Empty);
             writer.Write(Done);
             if (!await FlushedAsync(writer, grace.Token))
             {
@@ -182,10 +185,12 @@ internal sealed class ChatEndpoint
         return !flushed.IsCompleted;
     }
 
-    private static void WriteItem(PipeWriter writer, Utf8JsonWriter json, int result, string message, string content)
+    private static void WriteItem(PipeWriter writer, ArrayBufferWriter<byte> item, Utf8JsonWriter json, int result,
+        string message, string content)
     {
-        writer.Write(DataPrefix);
-        json.Reset(writer);
+        item.ResetWrittenCount();
+        item.Write(DataPrefix);
+        json.Reset(item);
         json.WriteStartObject();
         json.WriteNumber(ResultName, result);
         json.WriteString(MessageName, message);
@@ -195,6 +200,7 @@ internal sealed class ChatEndpoint
         json.WriteEndObject();
         json.WriteEndObject();
         json.Flush();
-        writer.Write(EventEnd);
+        item.Write(EventEnd);
+        writer.Write(item.WrittenSpan);
     }
 }
