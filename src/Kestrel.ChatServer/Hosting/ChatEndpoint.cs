@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.IO.Pipelines;
 using System.Text.Json;
 using Kestrel.ChatServer.Brains;
@@ -29,6 +30,11 @@ internal sealed class ChatEndpoint
     private static readonly JsonEncodedText DataName = JsonEncodedText.Encode(ChatData.DataName);
     private static readonly JsonEncodedText ContentName = JsonEncodedText.Encode(ChatContent.ContentName);
     private static readonly JsonEncodedText CreatedName = JsonEncodedText.Encode(ChatContent.CreatedName);
+
+    // an answer's pieces differ only in their content and time: what comes before and between is made once
+    private static readonly byte[] OkItemStart = OkStart();
+    private static readonly byte[] CreatedPart = [.. ","u8, (byte)'"', .. CreatedName.EncodedUtf8Bytes, (byte)'"', (byte)':'];
+    private static readonly byte[] ItemEnd = "}}\n\n"u8.ToArray();
 
     private readonly CaseKnowledge _knowledge;
     private readonly IChatBrain _brain;
@@ -185,10 +191,38 @@ internal sealed class ChatEndpoint
         return !flushed.IsCompleted;
     }
 
+    private static byte[] OkStart()
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        buffer.Write("data: "u8);
+        using var json = new Utf8JsonWriter(buffer);
+        json.WriteStartObject();
+        json.WriteNumber(ResultName, ReplyResult.Ok);
+        json.WriteString(MessageName, string.Empty);
+        json.WriteStartObject(DataName);
+        json.WritePropertyName(ContentName);
+        json.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
     private static void WriteItem(PipeWriter writer, ArrayBufferWriter<byte> item, Utf8JsonWriter json, int result,
         string message, string content)
     {
         item.ResetWrittenCount();
+        if (result == ReplyResult.Ok && message.Length == 0)
+        {
+            item.Write(OkItemStart);
+            json.Reset(item);
+            json.WriteStringValue(content);
+            json.Flush();
+            item.Write(CreatedPart);
+            Utf8Formatter.TryFormat(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), item.GetSpan(20), out var n);
+            item.Advance(n);
+            item.Write(ItemEnd);
+            writer.Write(item.WrittenSpan);
+            return;
+        }
+
         item.Write(DataPrefix);
         json.Reset(item);
         json.WriteStartObject();
