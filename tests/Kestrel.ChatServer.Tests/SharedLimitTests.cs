@@ -100,3 +100,36 @@ public sealed class SharedLimitTests : IClassFixture<RedisServer>
         return await http.PostAsync($"http://{host}/api/v2/detective/chat", new StringContent(body));
     }
 }
+
+/// <summary>Behind a balancer every request comes from its address; the client's is the one it forwards.</summary>
+public sealed class ForwardedAddressTests
+{
+    [Theory]
+    [InlineData(true, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.OK })]
+    // not trusted: the header is the client's word, and every request counts against the connection's address
+    [InlineData(false, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests })]
+    public async Task The_address_limit_counts_the_forwarded_client_only_from_a_trusted_balancer(bool trusted, HttpStatusCode[] expected)
+    {
+        await using var host = await ChatServerHost.StartAsync(TestServer.Options(o =>
+        {
+            o.RateLimits = new RateLimitOptions { PerDevicePermits = 0, PerAddressPermits = 1, Window = TimeSpan.FromMinutes(5) };
+            o.TrustedProxies = trusted ? ["127.0.0.0/8"] : [];
+        }));
+        using var http = new HttpClient();
+
+        var statuses = new List<HttpStatusCode>();
+        foreach (var client in new[] { "203.0.113.7", "203.0.113.7", "203.0.113.8" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"http://{host.Host}/api/v2/detective/chat")
+            {
+                Content = new StringContent(TestCipher.Encrypt(TestChatClient.Envelope(7, 1, "Where?"))),
+            };
+            // what a client wrote itself comes first; the balancer appends the address it saw
+            request.Headers.Add("X-Forwarded-For", "198.51.100.1, " + client);
+            using var response = await http.SendAsync(request);
+            statuses.Add(response.StatusCode);
+        }
+
+        Assert.Equal(expected, statuses);
+    }
+}
