@@ -1,6 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrel.ChatServer.Hosting;
@@ -21,12 +21,10 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     // than line by line
     private static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(20);
 
-    // unbounded, as its writes take no lock; the bound is kept by the count beside it
-    private readonly Channel<string> _lines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions
-    {
-        SingleReader = true,
-    });
-
+    // a queue that takes no lock, read by polling: a channel locks on every line to look for a waiting reader, and
+    // with every request thread logging that lock was most of the log's cost
+    private readonly ConcurrentQueue<Entry> _lines = new();
+    private readonly CancellationTokenSource _stop = new();
     private long _queued;
 
     private readonly Stream _output;
@@ -51,40 +49,90 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     /// <summary>Writes what is queued and stops the writer.</summary>
     public void Dispose()
     {
-        _lines.Writer.TryComplete();
+        _stop.Cancel();
         _writer.Wait(TimeSpan.FromSeconds(5));
+        _stop.Dispose();
     }
 
-    private void Enqueue(string line)
+    private void Enqueue(in Entry line)
     {
-        if (Interlocked.Increment(ref _queued) > QueueLines || !_lines.Writer.TryWrite(line))
+        if (Interlocked.Increment(ref _queued) > QueueLines)
         {
             Interlocked.Decrement(ref _queued);
             Interlocked.Increment(ref _dropped);
+            return;
         }
+
+        _lines.Enqueue(line);
     }
 
     private async Task WriteAsync()
     {
         await using var writer = new StreamWriter(_output, new UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
-        var reader = _lines.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        var stopping = false;
+        while (true)
         {
-            while (reader.TryRead(out var line))
+            // what was queued before the stop is still written
+            stopping = _stop.IsCancellationRequested;
+            var wrote = false;
+            while (_lines.TryDequeue(out var line))
             {
                 Interlocked.Decrement(ref _queued);
-                await writer.WriteAsync(line).ConfigureAwait(false);
+                // written to the buffer synchronously, and put together here rather than on the request's thread:
+                // an awaited write a line, or a string a line, cost more than the line
+                Write(writer, line);
+                wrote = true;
             }
 
             var dropped = Interlocked.Exchange(ref _dropped, 0);
             if (dropped > 0)
             {
-                await writer.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-                    $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} warn: Kestrel.ChatServer: {dropped} log lines dropped, the log could not keep up")).ConfigureAwait(false);
+                writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} warn: Kestrel.ChatServer: {dropped} log lines dropped, the log could not keep up"));
+                wrote = true;
             }
 
-            await writer.FlushAsync().ConfigureAwait(false);
-            await Task.Delay(Gather).ConfigureAwait(false);
+            if (wrote)
+            {
+                writer.Flush();
+            }
+
+            if (stopping)
+            {
+                return;
+            }
+
+            try
+            {
+                await Task.Delay(Gather, _stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // one more round writes what is left
+            }
+        }
+    }
+
+    private static void Write(StreamWriter writer, in Entry entry)
+    {
+        Span<char> time = stackalloc char[32];
+        entry.Time.TryFormat(time, out var n, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        writer.Write(time[..n]);
+        writer.Write(' ');
+        writer.Write(Level(entry.Level));
+        writer.Write(": ");
+        writer.Write(entry.Category);
+        writer.Write('[');
+        entry.EventId.TryFormat(time, out n, provider: CultureInfo.InvariantCulture);
+        writer.Write(time[..n]);
+        writer.Write("] ");
+        // one line an entry, so a line-reading collector keeps an entry whole; an exception follows on its own lines
+        writer.Write(entry.Message);
+        writer.Write('\n');
+        if (entry.Exception is not null)
+        {
+            writer.Write(entry.Exception.ToString());
+            writer.Write('\n');
         }
     }
 
@@ -113,11 +161,9 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
                 return;
             }
 
-            var message = formatter(state, exception);
-            // one line an entry, so a line-reading collector keeps an entry whole; an exception follows on its own lines
-            var line = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Level(logLevel)}: {category}[{eventId.Id}] {message}\n");
-            provider.Enqueue(exception is null ? line : line + exception + "\n");
+            provider.Enqueue(new Entry(DateTime.UtcNow, logLevel, category, eventId.Id, formatter(state, exception), exception));
         }
     }
+
+    private readonly record struct Entry(DateTime Time, LogLevel Level, string Category, int EventId, string Message, Exception? Exception);
 }
