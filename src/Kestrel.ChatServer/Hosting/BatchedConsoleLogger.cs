@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -21,9 +20,11 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     // than line by line
     private static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(20);
 
-    // a queue that takes no lock, read by polling: a channel locks on every line to look for a waiting reader, and
-    // with every request thread logging that lock was most of the log's cost
-    private readonly ConcurrentQueue<Entry> _lines = new();
+    // lines queue in one list a processor, each under its own lock, so request threads seldom meet; the writer swaps
+    // each list for an empty one it keeps. A channel took one lock for every line of every thread, and a concurrent
+    // queue grows its segments to large-object arrays that a steady log churns through
+    private readonly Shard[] _shards = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount)).Select(_ => new Shard()).ToArray();
+    private readonly List<Entry> _batch = [];
     private readonly CancellationTokenSource _stop = new();
     private long _queued;
 
@@ -63,7 +64,11 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
             return;
         }
 
-        _lines.Enqueue(line);
+        var shard = _shards[Thread.GetCurrentProcessorId() % _shards.Length];
+        lock (shard.Gate)
+        {
+            shard.Lines.Add(line);
+        }
     }
 
     private async Task WriteAsync()
@@ -74,15 +79,32 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         {
             // what was queued before the stop is still written
             stopping = _stop.IsCancellationRequested;
-            var wrote = false;
-            while (_lines.TryDequeue(out var line))
+            foreach (var shard in _shards)
             {
-                Interlocked.Decrement(ref _queued);
+                List<Entry> taken;
+                lock (shard.Gate)
+                {
+                    taken = shard.Lines;
+                    shard.Lines = shard.Spare;
+                }
+
+                _batch.AddRange(taken);
+                taken.Clear();
+                shard.Spare = taken;
+            }
+
+            // the lists hold each processor's lines in order; together they are put back in time order
+            _batch.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+            Interlocked.Add(ref _queued, -_batch.Count);
+            var wrote = _batch.Count > 0;
+            foreach (var line in _batch)
+            {
                 // written to the buffer synchronously, and put together here rather than on the request's thread:
                 // an awaited write a line, or a string a line, cost more than the line
                 Write(writer, line);
-                wrote = true;
             }
+
+            _batch.Clear();
 
             var dropped = Interlocked.Exchange(ref _dropped, 0);
             if (dropped > 0)
@@ -163,6 +185,16 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
 
             provider.Enqueue(new Entry(DateTime.UtcNow, logLevel, category, eventId.Id, formatter(state, exception), exception));
         }
+    }
+
+    private sealed class Shard
+    {
+        public object Gate { get; } = new();
+
+        public List<Entry> Lines { get; set; } = [];
+
+        // only the writer touches this one
+        public List<Entry> Spare { get; set; } = [];
     }
 
     private readonly record struct Entry(DateTime Time, LogLevel Level, string Category, int EventId, string Message, Exception? Exception);

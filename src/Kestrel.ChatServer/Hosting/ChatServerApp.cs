@@ -58,6 +58,9 @@ public static class ChatServerApp
         // retry; the system caps this at its own limit
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.Backlog = 4096);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // while anything logs this category at all, the host starts an activity and a log scope for every request,
+        // which cost more than the server's own request line; it says nothing at Warning that the server does not
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         var services = builder.Services;
         services.AddSingleton(options);
