@@ -108,7 +108,7 @@ fi
 
 # the harnesses' figures and the game's memory, for the targets that name them
 {
-  grep -h '^figure' "$out/brain.txt" "$out/server-start.txt" "$out/window.txt" "$out/overdraw.txt" | cut -f2-
+  grep -h '^figure' "$out/brain.txt" "$out/server-start.txt" "$out/load.txt" "$out/window.txt" "$out/overdraw.txt" | cut -f2-
   printf 'game.rss.model\tMB\t%d\ngame.rss.nomodel\tMB\t%d\ngame.rss.brain\tMB\t%d\n' $((on / 1024)) $((off / 1024)) $(((on - off) / 1024))
 } > "$out/figures.tsv"
 

@@ -4,10 +4,12 @@ using System.Security.Cryptography;
 using System.Text;
 using Kestrel.ChatServer.Hosting;
 using Kestrel.ChatServer.Knowledge;
+using Microsoft.Extensions.Logging;
 
 // Load run against the chat server in a child process, over loopback with a real HTTP client:
 //   throughput  64 clients, no piece delay: answered questions per second and time to first item
 //   streams     1000 streams held open at once with a long piece delay: the server's resident memory
+//   cpu         the server's CPU a request and answered/s against a bare endpoint's, log on and off, same run
 //   startup     the built standalone server started cold and warm: process start to the first question answered
 //   hardening   idle-flood, refusals and model-flood: a hostile client and a bad model, with a player asking meanwhile
 // Each phase is bounded to well under a minute. "startup" and "hardening" run only when asked for ("startup" wants
@@ -17,7 +19,9 @@ const string Iv = "iv-12345";
 
 if (args.Length > 0 && args[0] == "--serve")
 {
-    // --serve DELAY_MS [--limits] [--model ENDPOINT]: the production rate limits, the language-model brain
+    // --serve DELAY_MS [--limits] [--model ENDPOINT] [--log] [--no-sentence-model] [--fixed-reply]: the production rate
+    // limits, the language-model brain, the request log on (to standard output, as the standalone server logs), the
+    // brain on words only, or no brain but the bare endpoint's fixed reply
     var delay = TimeSpan.FromMilliseconds(int.Parse(args[1]));
     var options = new ChatServerOptions
     {
@@ -28,6 +32,8 @@ if (args.Length > 0 && args[0] == "--serve")
         PieceDelay = delay,
         RequestTimeout = TimeSpan.FromMinutes(5),
         RateLimits = args.Contains("--limits") ? new RateLimitOptions() : new RateLimitOptions { PerAddressPermits = 0, PerDevicePermits = 0 },
+        SentenceModel = !args.Contains("--no-sentence-model"),
+        CustomBrain = args.Contains("--fixed-reply") ? new FixedReplyBrain() : null,
     };
     if (Array.IndexOf(args, "--model") is var m and > 0)
     {
@@ -35,7 +41,11 @@ if (args.Length > 0 && args[0] == "--serve")
         options.LanguageModel = new LanguageModelOptions { Endpoint = args[m + 1], Model = "bench", FallbackToEmbedded = true };
     }
 
-    await using var host = await ChatServerHost.StartAsync(options);
+    // the standalone server's log, to standard output
+    Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = args.Contains("--log")
+        ? l => l.AddProvider(new BatchedConsoleLoggerProvider())
+        : null;
+    await using var host = await ChatServerHost.StartAsync(options, default, logging);
     Console.WriteLine(host.Host);
     Console.In.ReadLine();
     return 0;
@@ -50,6 +60,13 @@ if (phase is "all" or "throughput")
 if (phase is "all" or "streams")
 {
     await Streams(count: 1000);
+}
+
+if (phase is "all" or "cpu")
+{
+    // cpu [ROUNDS] [--sentence-model]
+    await Cpu.CompareAsync(Key, Iv, Questions(), rounds: args.Length > 1 && int.TryParse(args[1], out var rounds) ? rounds : 3,
+        sentenceModel: args.Contains("--sentence-model"));
 }
 
 if (phase is "startup")
@@ -79,7 +96,7 @@ return 0;
 static async Task Throughput(int clients, TimeSpan duration)
 {
     using var server = await ServerProcess.StartAsync(pieceDelayMs: 0);
-    using var http = Client(clients);
+    using var http = LoadClient.Create(clients);
     var bodies = Questions();
     var firsts = new List<double>[clients];
     var answered = 0L;
@@ -106,7 +123,7 @@ static async Task Throughput(int clients, TimeSpan duration)
             var i = c;
             while (Stopwatch.GetTimestamp() < end)
             {
-                var (ok, first) = await AskAsync(http, server.Url, bodies[i++ % bodies.Length]);
+                var (ok, first, _) = await LoadClient.AskAsync(http, server.Url, bodies[i++ % bodies.Length]);
                 if (!record)
                 {
                     continue;
@@ -131,14 +148,14 @@ static async Task Streams(int count)
 {
     // 1 s between pieces: every stream stays open for the whole measurement
     using var server = await ServerProcess.StartAsync(pieceDelayMs: 1000);
-    using var http = Client(count);
+    using var http = LoadClient.Create(count);
     var body = Questions()[0];
     var before = server.ResidentMb();
     using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(40));
     var opened = 0;
     var tasks = Enumerable.Range(0, count).Select(async _ =>
     {
-        using var request = Request(server.Url, body);
+        using var request = LoadClient.Request(server.Url, body);
         using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
         await using var stream = await response.Content.ReadAsStreamAsync(stop.Token);
         var buffer = new byte[256];
@@ -168,50 +185,6 @@ static async Task Streams(int count)
     stop.Cancel();
     await Task.WhenAll(tasks.Select(t => t.ContinueWith(_ => { })));
 }
-
-static async Task<(bool Ok, double FirstMs)> AskAsync(HttpClient http, string url, string body)
-{
-    using var request = Request(url, body);
-    var start = Stopwatch.GetTimestamp();
-    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-    if (response.StatusCode != HttpStatusCode.OK)
-    {
-        return (false, 0);
-    }
-
-    await using var stream = await response.Content.ReadAsStreamAsync();
-    var buffer = new byte[4096];
-    var first = -1.0;
-    var total = 0;
-    var sawDone = false;
-    int read;
-    while ((read = await stream.ReadAsync(buffer)) > 0)
-    {
-        if (first < 0)
-        {
-            first = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-
-        total += read;
-        sawDone |= buffer.AsSpan(0, read).IndexOf("[DONE]"u8) >= 0;
-    }
-
-    return (sawDone && total > 0, first);
-}
-
-static HttpRequestMessage Request(string url, string body)
-{
-    var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
-    request.Headers.Accept.ParseAdd("text/event-stream");
-    return request;
-}
-
-static HttpClient Client(int connections) => new(new SocketsHttpHandler
-{
-    MaxConnectionsPerServer = connections,
-    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-})
-{ Timeout = TimeSpan.FromMinutes(2) };
 
 static string[] Questions()
 {

@@ -11,6 +11,29 @@ internal sealed class ServerProcess : IDisposable
         Url = $"http://{host}/api/v2/detective/chat";
     }
 
+    /// <summary>CPU time the process has used so far, user and system, all its threads.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
+    /// <summary>The bare endpoint (bench/Kestrel.ChatServer.Bare), built beside this harness, in a child process.</summary>
+    public static Task<ServerProcess> StartBareAsync(string key, string iv)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Kestrel.ChatServer.Bare.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(key);
+        start.ArgumentList.Add(iv);
+        return StartAsync(start);
+    }
+
     public string Url { get; }
 
     public string Host => new Uri(Url).Authority;
@@ -58,11 +81,54 @@ internal sealed class ServerProcess : IDisposable
         }
 
         command.ForEach(start.ArgumentList.Add);
+        return await StartAsync(start);
+    }
 
+    private static async Task<ServerProcess> StartAsync(ProcessStartInfo start)
+    {
         var process = Process.Start(start)!;
-        var host = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
-                   ?? throw new InvalidOperationException("The server process did not start.");
-        return new ServerProcess(process, host.Trim());
+        // the first line that is an address is the server's; with its log on, log lines come before and after it
+        string host;
+        do
+        {
+            host = (await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
+                    ?? throw new InvalidOperationException("The server process did not start.")).Trim();
+        }
+        while (!host.StartsWith("127.0.0.1:", StringComparison.Ordinal));
+
+        // whatever else it prints is read and dropped, so a full pipe never holds the server up
+        _ = Task.Run(async () =>
+        {
+            var buffer = new char[64 * 1024];
+            while (await process.StandardOutput.ReadAsync(buffer) > 0)
+            {
+            }
+        });
+        var server = new ServerProcess(process, host);
+        await server.WaitReadyAsync();
+        return server;
+    }
+
+    /// <summary>
+    /// Until the server says it is ready (its brain's models loaded): a run measured while they load counts the load.
+    /// The bare endpoint has no readiness path and is ready at once.
+    /// </summary>
+    private async Task WaitReadyAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var until = Stopwatch.GetTimestamp() + 60 * Stopwatch.Frequency;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            using var response = await http.GetAsync($"http://{Host}/readyz");
+            if (response.StatusCode is System.Net.HttpStatusCode.OK or System.Net.HttpStatusCode.NotFound)
+            {
+                return;
+            }
+
+            await Task.Delay(50);
+        }
+
+        throw new InvalidOperationException("The server did not get ready within a minute.");
     }
 
     public double ResidentMb()

@@ -14,6 +14,9 @@ public sealed class DesCipher
     private readonly byte[] _key;
     private readonly byte[] _iv;
 
+    // a DES object is not safe to share between threads; one a thread keeps the key set up once, not per request
+    private readonly ThreadLocal<DES> _des;
+
     /// <summary>
     /// Refuses a key or IV that is not 8 UTF-8 bytes (<see cref="ArgumentException"/>) and DES weak and semi-weak
     /// keys (<see cref="CryptographicException"/>) here, rather than on the first message.
@@ -36,14 +39,17 @@ public sealed class DesCipher
 
         using var probe = DES.Create();
         probe.Key = _key;
+        _des = new ThreadLocal<DES>(() =>
+        {
+            var des = DES.Create();
+            des.Key = _key;
+            return des;
+        });
     }
 
     public byte[] Encrypt(ReadOnlySpan<byte> plain)
     {
-        // a DES object is not safe to share between threads, and creating one is cheap beside a request
-        using var des = DES.Create();
-        des.Key = _key;
-        return des.EncryptCbc(plain, _iv, PaddingMode.PKCS7);
+        return _des.Value!.EncryptCbc(plain, _iv, PaddingMode.PKCS7);
     }
 
     /// <summary>The UTF-8 bytes of <paramref name="plain"/> encrypted, as standard Base64 without line breaks.</summary>
@@ -62,15 +68,36 @@ public sealed class DesCipher
             return false;
         }
 
-        using var des = DES.Create();
-        des.Key = _key;
         try
         {
-            plain = des.DecryptCbc(cipherText, _iv, PaddingMode.PKCS7);
+            plain = _des.Value!.DecryptCbc(cipherText, _iv, PaddingMode.PKCS7);
             return true;
         }
         catch (CryptographicException)
         {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Decrypts ciphertext into <paramref name="destination"/>, which may be the ciphertext's own buffer (the
+    /// plaintext is never longer); false when its length or padding is wrong or the destination is too short.
+    /// </summary>
+    public bool TryDecrypt(ReadOnlySpan<byte> cipherText, Span<byte> destination, out int written)
+    {
+        written = 0;
+        if (cipherText.Length == 0 || cipherText.Length % 8 != 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            return _des.Value!.TryDecryptCbc(cipherText, _iv, destination, out written, PaddingMode.PKCS7);
+        }
+        catch (CryptographicException)
+        {
+            written = 0;
             return false;
         }
     }

@@ -42,14 +42,17 @@ public sealed class ChatEndpointTests : IClassFixture<SampleServerFixture>
         Assert.All(events[..^2], e => Assert.StartsWith("data: {\"result\":0,\"message\":\"\",\"data\":{\"content\":", e));
     }
 
-    [Fact]
-    public async Task A_request_encrypted_by_an_independent_DES_implementation_is_understood()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_request_encrypted_by_an_independent_DES_implementation_is_understood(bool wrapped)
     {
         // produced once with Python's cryptography package (single-key TripleDES is DES) for key "kestrel1", IV "iv-12345"
         const string body =
             "JOet+b9jqEUkdB/FYLmtHZtlr0lHKycPKafrS5MB4R4pPGAYMOyGUjXLflgncj2XG4M4AjZHL9FuQjsjUiuEEqdeVcJYST3iWuTZWbPz7H1QmothMyJomMt8wNu9vOSdArl9vGaWJOsJetiIGHH+Im2IQmXjfqT32pH9SbyqtLZYMxxt223Lo+xbB2lXOxXDN5AtmqyQeBWITxxCt4Ii6NB7QFcZNvF+1dFJsMTdNLAaGsneGvWYKwV0aK4b4mjY5pT2kchcR92wUnnczI9mar2ota86qFV+uEifOahluNgkVHff0KKZ6aGDHuVy6LnnUgv2umVf8pMEpRCkED4EZ/ft+NVVhDmrf4MrqWM4mV/jh8IhE/ldxA==";
         using var client = new TestChatClient(_server.Host);
-        var reply = await client.PostAsync(body);
+        // Base64 broken into lines, as some encoders write it, reads the same
+        var reply = await client.PostAsync(wrapped ? string.Join("\r\n", body.Chunk(76).Select(c => new string(c))) : body);
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         Assert.Equal(ClaraAlibiZh, reply.Text);

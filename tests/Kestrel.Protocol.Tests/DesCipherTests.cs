@@ -44,4 +44,25 @@ public sealed class DesCipherTests
         Assert.False(cipher.TryDecrypt(good.AsSpan(0, good.Length - 1), out _));
         Assert.False(new DesCipher("otherkey", Iv).TryDecrypt(good, out _));
     }
+
+    [Fact]
+    public void Decrypting_in_place_gives_the_same_plaintext_from_many_threads_at_once()
+    {
+        var cipher = new DesCipher(Key, Iv);
+        var texts = Enumerable.Range(0, 64).Select(i => $"{{\"q\":\"question {i} 玩家\"}}" + new string('x', i)).ToArray();
+        var encrypted = texts.Select(t => cipher.Encrypt(Encoding.UTF8.GetBytes(t))).ToArray();
+
+        Parallel.For(0, 4_000, i =>
+        {
+            var n = i % texts.Length;
+            var buffer = (byte[])encrypted[n].Clone();
+            Assert.True(cipher.TryDecrypt(buffer, buffer, out var written));
+            Assert.Equal(texts[n], Encoding.UTF8.GetString(buffer, 0, written));
+        });
+
+        var bad = (byte[])encrypted[0].Clone();
+        bad[^1] ^= 0x5a;
+        Assert.False(cipher.TryDecrypt(bad, bad, out _));
+        Assert.False(cipher.TryDecrypt(encrypted[0].AsSpan(0, 7), new byte[16], out _));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using JiebaNet.Segmenter;
 
@@ -21,6 +22,11 @@ public static class ChineseSegmenter
     private static readonly HashSet<string> Added = new(StringComparer.Ordinal);
     private static JiebaSegmenter? _segmenter;
     private static bool _tried;
+
+    /// <summary>Runs cut before: players ask the same few things, and every cut otherwise queues on the lock.</summary>
+    public const int CachedRuns = 4096;
+
+    private static readonly ConcurrentDictionary<string, string[]> Cuts = new(StringComparer.Ordinal);
 
     /// <summary>Why segmentation is off, when it is; for the start-up log.</summary>
     public static string? Problem { get; private set; }
@@ -53,6 +59,7 @@ public static class ChineseSegmenter
                     _segmenter.AddWord(w, 2000, null);
                 }
 
+                Cuts.Clear();
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
@@ -64,16 +71,8 @@ public static class ChineseSegmenter
         }
     }
 
-    public static bool IsLoaded
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _segmenter is not null;
-            }
-        }
-    }
+    // read for every trigger a question is matched against, so without the lock; the segmenter is set once
+    public static bool IsLoaded => Volatile.Read(ref _segmenter) is not null;
 
     /// <summary>Makes names and trigger words whole words for the cutter, so "克拉拉" is never cut in two.</summary>
     public static void AddWords(IEnumerable<string> words)
@@ -88,12 +87,21 @@ public static class ChineseSegmenter
                     _segmenter?.AddWord(word, 2000, null);
                 }
             }
+
+            // a new word can change how a run is cut
+            Cuts.Clear();
         }
     }
 
     /// <summary>The words of a Chinese run; the run itself as one word while no dictionary is loaded.</summary>
-    public static List<string> Cut(string run)
+    public static IReadOnlyList<string> Cut(string run)
     {
+        if (Cuts.TryGetValue(run, out var cached))
+        {
+            return cached;
+        }
+
+        string[] words;
         lock (Gate)
         {
             if (_segmenter is null)
@@ -101,8 +109,17 @@ public static class ChineseSegmenter
                 return [run];
             }
 
-            return _segmenter.Cut(run, cutAll: false, hmm: true).ToList();
+            words = _segmenter.Cut(run, cutAll: false, hmm: true).ToArray();
+            if (Cuts.Count >= CachedRuns)
+            {
+                Cuts.Clear();
+            }
+
+            // stored under the lock, so a clear for a new word never races an older cut back in
+            Cuts[run] = words;
         }
+
+        return words;
     }
 
     private static string PrepareTrimmed(string source, string folder)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.IO.Pipelines;
 using System.Text.Json;
 using Kestrel.ChatServer.Brains;
@@ -30,6 +31,11 @@ internal sealed class ChatEndpoint
     private static readonly JsonEncodedText ContentName = JsonEncodedText.Encode(ChatContent.ContentName);
     private static readonly JsonEncodedText CreatedName = JsonEncodedText.Encode(ChatContent.CreatedName);
 
+    // an answer's pieces differ only in their content and time: what comes before and between is made once
+    private static readonly byte[] OkItemStart = OkStart();
+    private static readonly byte[] CreatedPart = [.. ","u8, (byte)'"', .. CreatedName.EncodedUtf8Bytes, (byte)'"', (byte)':'];
+    private static readonly byte[] ItemEnd = "}}\n\n"u8.ToArray();
+
     private readonly KnowledgeStore _store;
 
     public ChatEndpoint(KnowledgeStore store) => _store = store;
@@ -46,7 +52,10 @@ internal sealed class ChatEndpoint
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         var writer = response.BodyWriter;
-        using var json = new Utf8JsonWriter(writer);
+        // each item is put together here and handed to the response in one write: every write to the response
+        // takes its lock, and an item written field by field took six
+        var item = new ArrayBufferWriter<byte>(256);
+        using var json = new Utf8JsonWriter(item);
         var ct = context.RequestAborted;
 
         // one set for the whole request: a reload that lands meanwhile is for the next question
@@ -56,7 +65,7 @@ internal sealed class ChatEndpoint
         if (@case is null || suspect is null)
         {
             var code = @case is null ? ReplyResult.UnknownCase : ReplyResult.UnknownSuspect;
-            await FinishWithErrorAsync(context, writer, json, record, code, @case is null ? "unknown case" : "unknown suspect");
+            await FinishWithErrorAsync(context, writer, item, json, record, code, @case is null ? "unknown case" : "unknown suspect");
             return;
         }
 
@@ -80,7 +89,7 @@ internal sealed class ChatEndpoint
                 }
 
                 sent++;
-                WriteItem(writer, json, ReplyResult.Ok, string.Empty, piece);
+                WriteItem(writer, item, json, ReplyResult.Ok, string.Empty, piece);
                 if (!await FlushedAsync(writer, ct))
                 {
                     record?.MarkAborted();
@@ -135,21 +144,21 @@ internal sealed class ChatEndpoint
             }
         }
 
-        await FinishWithErrorAsync(context, writer, json, record, failure, message);
+        await FinishWithErrorAsync(context, writer, item, json, record, failure, message);
     }
 
     /// <summary>
     /// Ends the stream with one error item. Written against the connection rather than the request token, which
     /// the time-out may already have cancelled, and given a second: a client that reads nothing is not waited for.
     /// </summary>
-    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, Utf8JsonWriter json,
-        ChatRequestRecord? record, int code, string message)
+    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, ArrayBufferWriter<byte> item,
+        Utf8JsonWriter json, ChatRequestRecord? record, int code, string message)
     {
         using var grace = CancellationTokenSource.CreateLinkedTokenSource(record?.ClientGoneToken ?? context.RequestAborted);
         grace.CancelAfter(TimeSpan.FromSeconds(1));
         try
         {
-            WriteItem(writer, json, code, message, string.Empty);
+            WriteItem(writer, item, json, code, message, string.Empty);
             writer.Write(Done);
             if (!await FlushedAsync(writer, grace.Token))
             {
@@ -179,10 +188,40 @@ internal sealed class ChatEndpoint
         return !flushed.IsCompleted;
     }
 
-    private static void WriteItem(PipeWriter writer, Utf8JsonWriter json, int result, string message, string content)
+    private static byte[] OkStart()
     {
-        writer.Write(DataPrefix);
-        json.Reset(writer);
+        var buffer = new ArrayBufferWriter<byte>(128);
+        buffer.Write("data: "u8);
+        using var json = new Utf8JsonWriter(buffer);
+        json.WriteStartObject();
+        json.WriteNumber(ResultName, ReplyResult.Ok);
+        json.WriteString(MessageName, string.Empty);
+        json.WriteStartObject(DataName);
+        json.WritePropertyName(ContentName);
+        json.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteItem(PipeWriter writer, ArrayBufferWriter<byte> item, Utf8JsonWriter json, int result,
+        string message, string content)
+    {
+        item.ResetWrittenCount();
+        if (result == ReplyResult.Ok && message.Length == 0)
+        {
+            item.Write(OkItemStart);
+            json.Reset(item);
+            json.WriteStringValue(content);
+            json.Flush();
+            item.Write(CreatedPart);
+            Utf8Formatter.TryFormat(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), item.GetSpan(20), out var n);
+            item.Advance(n);
+            item.Write(ItemEnd);
+            writer.Write(item.WrittenSpan);
+            return;
+        }
+
+        item.Write(DataPrefix);
+        json.Reset(item);
         json.WriteStartObject();
         json.WriteNumber(ResultName, result);
         json.WriteString(MessageName, message);
@@ -192,6 +231,7 @@ internal sealed class ChatEndpoint
         json.WriteEndObject();
         json.WriteEndObject();
         json.Flush();
-        writer.Write(EventEnd);
+        item.Write(EventEnd);
+        writer.Write(item.WrittenSpan);
     }
 }

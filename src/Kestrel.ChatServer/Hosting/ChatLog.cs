@@ -30,4 +30,16 @@ internal static partial class ChatLog
     [LoggerMessage(EventId = 6, Level = LogLevel.Warning,
         Message = "shedding connections: {Dropped} silent ones dropped and {Refused} refused so far (at most {MaxSilent} silent, {MaxConnections} in all)")]
     public static partial void ConnectionsShed(ILogger logger, long dropped, long refused, int maxSilent, int maxConnections);
+
+    [LoggerMessage(EventId = 7, Level = LogLevel.Information,
+        Message = "request limits kept in Redis at {Endpoint}, shared by every instance that names it")]
+    public static partial void LimitsInRedis(ILogger logger, string endpoint);
+
+    [LoggerMessage(EventId = 8, Level = LogLevel.Warning,
+        Message = "request limits fall back to this instance's memory: Redis at {Endpoint} not reached ({Problem}); each instance now allows the whole limit until it is back")]
+    public static partial void LimitsFallBack(ILogger logger, string endpoint, string problem);
+
+    [LoggerMessage(EventId = 9, Level = LogLevel.Information,
+        Message = "request limits back in Redis at {Endpoint}")]
+    public static partial void LimitsBackInRedis(ILogger logger, string endpoint);
 }

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.IO.Pipelines;
 using System.Text;
 using System.Text.Json;
 using Kestrel.Protocol;
@@ -45,9 +48,10 @@ internal sealed class ChatRequestDecoder
 
         var record = ChatRequestRecord.Of(context);
         byte[] body;
+        int length;
         try
         {
-            body = await ReadBodyAsync(context.Request, _options.MaxRequestBodyBytes, context.RequestAborted);
+            (body, length) = await ReadBodyAsync(context.Request, _options.MaxRequestBodyBytes, context.RequestAborted);
         }
         catch (BadHttpRequestException e)
         {
@@ -68,7 +72,18 @@ internal sealed class ChatRequestDecoder
             return;
         }
 
-        var (data, deviceId, reason) = Decode(body);
+        ChatMessageRequestDTO? data;
+        string? deviceId, reason;
+        try
+        {
+            (data, deviceId, reason) = Decode(body.AsSpan(0, length));
+        }
+        finally
+        {
+            // the buffer ends up holding the question in plain text
+            ArrayPool<byte>.Shared.Return(body, clearArray: true);
+        }
+
         if (data is null)
         {
             await RefuseAsync(context, record, StatusCodes.Status400BadRequest, reason!);
@@ -86,21 +101,21 @@ internal sealed class ChatRequestDecoder
         await _next(context);
     }
 
-    private (ChatMessageRequestDTO? Data, string? DeviceId, string? Reason) Decode(byte[] body)
+    /// <summary>Decodes the Base64, decrypts and reads the JSON, all in the body's own buffer.</summary>
+    private (ChatMessageRequestDTO? Data, string? DeviceId, string? Reason) Decode(Span<byte> body)
     {
         if (body.Length == 0)
         {
             return (null, null, "empty body");
         }
 
-        var text = Encoding.UTF8.GetString(body);
-        var cipherText = new byte[text.Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(text, cipherText, out var n))
+        // Base64 is never longer than what it encodes, so each step writes over what it has read
+        if (Base64.DecodeFromUtf8InPlace(body, out var n) != OperationStatus.Done)
         {
             return (null, null, "body is not Base64");
         }
 
-        if (!_cipher.TryDecrypt(cipherText.AsSpan(0, n), out var plain))
+        if (!_cipher.TryDecrypt(body[..n], body, out var plainLength))
         {
             return (null, null, "body does not decrypt");
         }
@@ -108,7 +123,7 @@ internal sealed class ChatRequestDecoder
         MessageRequestDTO<ChatMessageRequestDTO>? envelope;
         try
         {
-            envelope = JsonSerializer.Deserialize(plain, ChatJsonContext.Default.MessageRequestDTOChatMessageRequestDTO);
+            envelope = JsonSerializer.Deserialize(body[..plainLength], ChatJsonContext.Default.MessageRequestDTOChatMessageRequestDTO);
         }
         catch (JsonException)
         {
@@ -162,7 +177,8 @@ internal sealed class ChatRequestDecoder
         return (data, client.DeviceId, null);
     }
 
-    private static async Task<byte[]> ReadBodyAsync(HttpRequest request, long limit, CancellationToken ct)
+    /// <summary>The whole body in a pooled buffer, copied out of the connection's pipe once it has all come.</summary>
+    private static async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request, long limit, CancellationToken ct)
     {
         // the server's body limit answers 413 for the oversized; this bound covers servers that have none
         if (request.ContentLength > limit)
@@ -173,33 +189,35 @@ internal sealed class ChatRequestDecoder
         // a read cancelled through its token leaves the body reader mid-read, and the server then fails (and logs)
         // when it drains the body; cancelling the pending read instead ends it cleanly
         var reader = request.BodyReader;
-        await using var cancel = ct.Register(static r => ((System.IO.Pipelines.PipeReader)r!).CancelPendingRead(), reader);
-        using var buffer = new MemoryStream(request.ContentLength is { } l and > 0 ? (int)l : 1024);
+        await using var cancel = ct.Register(static r => ((PipeReader)r!).CancelPendingRead(), reader);
         while (true)
         {
             var result = await reader.ReadAsync(CancellationToken.None);
+            var buffer = result.Buffer;
             if (result.IsCanceled)
             {
-                reader.AdvanceTo(result.Buffer.Start);
+                reader.AdvanceTo(buffer.Start);
                 throw new OperationCanceledException(ct);
             }
 
-            if (buffer.Length + result.Buffer.Length > limit)
+            if (buffer.Length > limit)
             {
-                reader.AdvanceTo(result.Buffer.Start);
+                reader.AdvanceTo(buffer.Start);
                 throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
             }
 
-            foreach (var segment in result.Buffer)
+            if (!result.IsCompleted)
             {
-                buffer.Write(segment.Span);
+                // nothing taken yet: the pipe keeps what came and the next read returns it with more
+                reader.AdvanceTo(buffer.Start, buffer.End);
+                continue;
             }
 
-            reader.AdvanceTo(result.Buffer.End);
-            if (result.IsCompleted)
-            {
-                return buffer.ToArray();
-            }
+            var length = (int)buffer.Length;
+            var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+            buffer.CopyTo(copy);
+            reader.AdvanceTo(buffer.End);
+            return (copy, length);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Kestrel.ChatServer.Brains;
 using Kestrel.ChatServer.Development;
 using Kestrel.ChatServer.Knowledge;
@@ -7,7 +6,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Timeouts;
-using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -17,6 +16,12 @@ namespace Kestrel.ChatServer.Hosting;
 public static class ChatServerApp
 {
     private const string TimeoutPolicy = "chat";
+
+    /// <summary>Liveness: the process answers. Not limited, not logged.</summary>
+    public const string HealthPath = "/healthz";
+
+    /// <summary>Readiness: the brain's models are loaded and the limits are kept where configured.</summary>
+    public const string ReadyPath = "/readyz";
 
     /// <summary>
     /// Registers the server's services. Throws <see cref="InvalidOperationException"/> when there is no usable cipher
@@ -55,6 +60,9 @@ public static class ChatServerApp
         // retry; the system caps this at its own limit
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.Backlog = 4096);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // while anything logs this category at all, the host starts an activity and a log scope for every request,
+        // which cost more than the server's own request line; it says nothing at Warning that the server does not
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         var services = builder.Services;
         services.AddSingleton(options);
@@ -88,9 +96,41 @@ public static class ChatServerApp
             services.AddHostedService(sp => sp.GetRequiredService<KnowledgeWatcher>());
         }
 
-        // the services the limiter middleware needs; the two limits are handed to it where each one runs
-        services.AddRateLimiter(_ => { });
+        services.AddSingleton<IRequestLimits>(sp => string.IsNullOrWhiteSpace(options.Redis)
+            ? new LocalRequestLimits(options.RateLimits)
+            : new RedisRequestLimits(options.Redis, options.RedisKeyPrefix, options.RateLimits,
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrel.ChatServer")));
+        if (options.TrustedProxies.Length > 0)
+        {
+            services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // the last hop the balancer added, never an address the client wrote itself
+                o.ForwardLimit = 1;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var proxy in options.TrustedProxies)
+                {
+                    if (System.Net.IPNetwork.TryParse(proxy, out var network))
+                    {
+                        o.KnownIPNetworks.Add(network);
+                    }
+                    else if (System.Net.IPAddress.TryParse(proxy, out var address))
+                    {
+                        o.KnownProxies.Add(address);
+                    }
+                    else
+                    {
+                        throw new InvalidOperationException($"TrustedProxies: '{proxy}' is neither an address nor a network.");
+                    }
+                }
+            });
+        }
     }
+
+    /// <summary>A balancer's health or readiness probe: not limited and not logged.</summary>
+    internal static bool IsProbe(HttpContext context) =>
+        context.Request.Path.Value is HealthPath or ReadyPath;
 
     /// <summary>Adds the middleware and the endpoint, in the order the limits depend on.</summary>
     public static void MapChatServer(this WebApplication app)
@@ -109,8 +149,20 @@ public static class ChatServerApp
             }
         }, TaskScheduler.Default);
         var guard = app.Services.GetRequiredService<ConnectionGuard>();
+        var options = app.Services.GetRequiredService<ChatServerOptions>();
+        if (options.TrustedProxies.Length > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
         app.Use(async (context, next) =>
         {
+            if (IsProbe(context))
+            {
+                await next(context);
+                return;
+            }
+
             var record = ChatRequestRecord.Attach(context);
             guard.RequestStarted(context.Connection.Id);
             try
@@ -125,25 +177,46 @@ public static class ChatServerApp
             finally
             {
                 guard.RequestEnded(context.Connection.Id);
-                ChatLog.Request(logger, context.TraceIdentifier, record.CaseId, record.RoleId, record.Brain,
-                    record.LogStatus(context), record.Result, record.LogReason(context), record.FirstItemMs,
-                    System.Diagnostics.Stopwatch.GetElapsedTime(record.Started).TotalMilliseconds);
+                // the line's reason and id are only put together when someone reads them
+                if (logger.IsEnabled(LogLevel.Information))
+                {
+                    ChatLog.Request(logger, context.TraceIdentifier, record.CaseId, record.RoleId, record.Brain,
+                        record.LogStatus(context), record.Result, record.LogReason(context), record.FirstItemMs,
+                        System.Diagnostics.Stopwatch.GetElapsedTime(record.Started).TotalMilliseconds);
+                }
             }
         });
-        var limits = app.Services.GetRequiredService<ChatServerOptions>().RateLimits;
+        var limits = options.RateLimits;
         app.UseRouting();
         app.UseRequestTimeouts();
         // every request counts against its address before anything of its body is read, so refused ones cost a
         // flooder its permits too; the device id is inside the body, so that limit comes after the decoder
-        app.UseRateLimiter(Limiter(AddressLimiter(limits), "address rate limited"));
+        if (limits.PerAddressPermits > 0)
+        {
+            app.UseMiddleware<RequestLimitMiddleware>(LimitScope.Address);
+        }
+
         app.UseMiddleware<ChatRequestDecoder>();
-        app.UseRateLimiter(Limiter(DeviceLimiter(limits), "device rate limited"));
+        if (limits.PerDevicePermits > 0)
+        {
+            app.UseMiddleware<RequestLimitMiddleware>(LimitScope.Device);
+        }
+
+        var requestLimits = app.Services.GetRequiredService<IRequestLimits>();
+        app.MapGet(HealthPath, () => Results.Text("ok"));
+        app.MapGet(ReadyPath, () =>
+        {
+            var brain = models.Embedder.IsCompleted && models.Segmenter.IsCompleted;
+            return brain && requestLimits.Ready
+                ? Results.Text("ready")
+                : Results.Text(brain ? requestLimits.State : "brain loading", statusCode: StatusCodes.Status503ServiceUnavailable);
+        });
 
         var endpoint = app.Services.GetRequiredService<ChatEndpoint>();
         app.MapPost(ChatEndpoint.Path, endpoint.HandleAsync)
             .WithMetadata(ChatEndpointMarker.Instance)
             .WithRequestTimeout(TimeoutPolicy);
-        app.MapDevelopmentServices(app.Services.GetRequiredService<ChatServerOptions>().Development);
+        app.MapDevelopmentServices(options.Development);
     }
 
     private static CaseKnowledge LoadKnowledge(string? path, string root, out string? found)
@@ -175,6 +248,11 @@ public static class ChatServerApp
     /// <summary>The brain for a set of cases, and the task that completes once it has indexed them.</summary>
     private static (IChatBrain Brain, Task Ready) CreateBrain(ChatServerOptions options, CaseKnowledge knowledge, BrainModels models)
     {
+        if (options.CustomBrain is { } custom)
+        {
+            return (custom, Task.CompletedTask);
+        }
+
         var embedded = new EmbeddedBrain(knowledge, options.PieceDelay, models);
         if (options.Brain != BrainKind.LanguageModel)
         {
@@ -185,51 +263,4 @@ public static class ChatServerApp
         var llm = new LanguageModelBrain(model, new FactGuard(knowledge));
         return (model.FallbackToEmbedded ? new FallbackBrain(llm, embedded) : llm, embedded.Ready);
     }
-
-    private static RateLimiterOptions Limiter(PartitionedRateLimiter<HttpContext> limiter, string reason) => new()
-    {
-        GlobalLimiter = limiter,
-        RejectionStatusCode = StatusCodes.Status429TooManyRequests,
-        OnRejected = (ctx, _) =>
-        {
-            if (ChatRequestRecord.Of(ctx.HttpContext) is { } record)
-            {
-                record.Reason = reason;
-            }
-
-            if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
-            {
-                ctx.HttpContext.Response.Headers.RetryAfter =
-                    ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-
-            return ValueTask.CompletedTask;
-        },
-    };
-
-    private static PartitionedRateLimiter<HttpContext> AddressLimiter(RateLimitOptions limits) =>
-        PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-        {
-            var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "-";
-            return limits.PerAddressPermits <= 0
-                ? RateLimitPartition.GetNoLimiter(address)
-                : RateLimitPartition.GetFixedWindowLimiter(address, _ => Window(limits.PerAddressPermits, limits.Window));
-        });
-
-    private static PartitionedRateLimiter<HttpContext> DeviceLimiter(RateLimitOptions limits) =>
-        PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-        {
-            var device = ChatRequestRecord.Of(ctx)?.DeviceId;
-            return device is null || limits.PerDevicePermits <= 0
-                ? RateLimitPartition.GetNoLimiter(string.Empty)
-                : RateLimitPartition.GetFixedWindowLimiter(device, _ => Window(limits.PerDevicePermits, limits.Window));
-        });
-
-    private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) => new()
-    {
-        PermitLimit = permits,
-        Window = window,
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
 }

@@ -37,6 +37,9 @@ public sealed class ChatServerOptions
 
     public BrainKind Brain { get; set; } = BrainKind.Embedded;
 
+    /// <summary>A brain the host made itself (the load run's fixed reply); wins over <see cref="Brain"/>.</summary>
+    public Brains.IChatBrain? CustomBrain { get; set; }
+
     public LanguageModelOptions LanguageModel { get; set; } = new();
 
     /// <summary>Let the embedded brain read English questions for meaning with the packaged sentence model.</summary>
@@ -78,6 +81,21 @@ public sealed class ChatServerOptions
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>
+    /// A Redis server (StackExchange.Redis configuration, e.g. "redis:6379") to keep the rate limits in, so instances
+    /// behind one balancer share them; empty: each instance counts in its own memory.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Prefix of the limit keys in Redis; instances that share limits share it.</summary>
+    public string RedisKeyPrefix { get; set; } = "kestrel:limits";
+
+    /// <summary>
+    /// Addresses of the balancers or proxies in front (IPs or CIDR networks, e.g. "10.0.0.0/8"): a request from one
+    /// of them is counted against the client address in its X-Forwarded-For instead of the balancer's own.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
 
     /// <summary>The development services served beside the chat endpoint.</summary>
     public DevelopmentOptions Development { get; set; } = new();

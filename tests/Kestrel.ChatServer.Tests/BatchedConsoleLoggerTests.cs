@@ -1,0 +1,98 @@
+using System.Text;
+using Kestrel.ChatServer.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrel.ChatServer.Tests;
+
+public sealed class BatchedConsoleLoggerTests
+{
+    [Fact]
+    public void Lines_from_many_threads_come_out_whole_one_an_entry_and_below_the_level_not_at_all()
+    {
+        var output = new MemoryStream();
+        using (var provider = new BatchedConsoleLoggerProvider(output, LogLevel.Information))
+        {
+            var logger = provider.CreateLogger("Kestrel.ChatServer");
+            Parallel.For(0, 2_000, i =>
+            {
+                logger.LogInformation(7, "chat {Id} case={Case}", i, 3);
+                logger.LogDebug("not wanted {Id}", i);
+            });
+            logger.LogWarning(new InvalidOperationException("boom"), "with an exception");
+        }
+
+        var lines = Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var chats = lines.Where(l => l.Contains(" info: Kestrel.ChatServer[7] chat ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2_000, chats.Count);
+        Assert.Equal(Enumerable.Range(0, 2_000).Select(i => $"chat {i} case=3"),
+            chats.Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]).OrderBy(l => int.Parse(l.Split(' ')[1])));
+        Assert.DoesNotContain(lines, l => l.Contains("not wanted", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" warn: Kestrel.ChatServer[0] with an exception", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("System.InvalidOperationException: boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_burst_past_the_queue_is_dropped_and_counted_instead_of_holding_the_caller()
+    {
+        var output = new BlockingStream();
+        using (var provider = new BatchedConsoleLoggerProvider(output, LogLevel.Information))
+        {
+            var logger = provider.CreateLogger("c");
+            // the writer is held on its first write, so everything after the first batch queues
+            logger.LogInformation("first");
+            Assert.True(output.Writing.Wait(TimeSpan.FromSeconds(5)), "the writer started");
+            for (var i = 0; i < BatchedConsoleLoggerProvider.QueueLines + 500; i++)
+            {
+                logger.LogInformation("line {I}", i);
+            }
+
+            output.Release.Set();
+        }
+
+        var text = Encoding.UTF8.GetString(output.Written.ToArray());
+        Assert.Contains("c[0] line 0\n", text, StringComparison.Ordinal);
+        Assert.Contains("500 log lines dropped", text, StringComparison.Ordinal);
+        Assert.DoesNotContain($"line {BatchedConsoleLoggerProvider.QueueLines}\n", text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Holds the first write until released, as a stalled terminal or pipe would.</summary>
+    private sealed class BlockingStream : Stream
+    {
+        public ManualResetEventSlim Writing { get; } = new();
+        public ManualResetEventSlim Release { get; } = new();
+        public MemoryStream Written { get; } = new();
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Written.Length;
+        public override long Position { get => Written.Position; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Writing.Set();
+            Release.Wait();
+            Written.Write(buffer, offset, count);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+        {
+            Write(buffer, offset, count);
+            return Task.CompletedTask;
+        }
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            Write(buffer.ToArray(), 0, buffer.Length);
+            return ValueTask.CompletedTask;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}
