@@ -23,6 +23,8 @@ public sealed class SentenceEmbedder : IDisposable
     private const int RecentCapacity = 4096;
 
     private readonly Dictionary<string, float[]> _recent = new(StringComparer.Ordinal);
+    // the questions being embedded right now: the same question from many players at once runs the model once
+    private readonly Dictionary<string, Lazy<float[]>> _running = new(StringComparer.Ordinal);
     private readonly InferenceSession _session;
     private readonly MiniLMTokenizer _tokenizer;
 
@@ -51,31 +53,59 @@ public sealed class SentenceEmbedder : IDisposable
         return new SentenceEmbedder(new InferenceSession(path, options), tokenizer);
     }
 
-    /// <summary>The vector of one question; the common ones ("Where were you?") come from a small cache.</summary>
+    /// <summary>
+    /// The vector of one question; the common ones ("Where were you?") come from a small cache, and a question that
+    /// is being embedded for another player already waits for that run instead of starting its own.
+    /// </summary>
     public float[] EmbedQuestion(string text)
     {
         var key = text.Trim().ToLowerInvariant();
+        Lazy<float[]> run;
+        bool mine = false;
         lock (_recent)
         {
             if (_recent.TryGetValue(key, out var hit))
             {
                 return hit;
             }
+
+            if (!_running.TryGetValue(key, out run!))
+            {
+                run = new Lazy<float[]>(() => Embed([text])[0], LazyThreadSafetyMode.ExecutionAndPublication);
+                _running[key] = run;
+                mine = true;
+            }
         }
 
-        var v = Embed([text])[0];
-        lock (_recent)
+        try
         {
-            if (_recent.Count >= RecentCapacity)
+            var v = run.Value;
+            if (mine)
             {
-                // a crude bound: start again rather than track ages; the common questions come back at once
-                _recent.Clear();
+                lock (_recent)
+                {
+                    if (_recent.Count >= RecentCapacity)
+                    {
+                        // a crude bound: start again rather than track ages; the common questions come back at once
+                        _recent.Clear();
+                    }
+
+                    _recent[key] = v;
+                }
             }
 
-            _recent[key] = v;
+            return v;
         }
-
-        return v;
+        finally
+        {
+            if (mine)
+            {
+                lock (_recent)
+                {
+                    _running.Remove(key);
+                }
+            }
+        }
     }
 
     /// <summary>Forgets the questions' vectors: for measuring what an unseen question costs.</summary>
