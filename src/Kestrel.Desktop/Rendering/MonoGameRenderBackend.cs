@@ -96,7 +96,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                     DrawQuad(c.Rect, c.Texture, c.Source, c.Color, c.Rotation);
                     break;
                 case RenderCommandKind.NineSlice:
-                    int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches);
+                    int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, c.HollowCenter);
                     for (int p = 0; p < n; p++)
                     {
                         DrawQuad(_patches[p].Destination, c.Texture, _patches[p].Source, c.Color, 0f);

@@ -13,7 +13,7 @@ public static class NineSlice
     /// <param name="source">The texture region in pixels (top-left origin).</param>
     /// <param name="border">Borders in pixels: left, bottom, right, top.</param>
     /// <param name="borderSize">Borders as drawn in canvas units: left, bottom, right, top.</param>
-    public static int Compute(RectF dest, RectF source, Vector4 border, Vector4 borderSize, Span<NineSlicePatch> patches)
+    public static int Compute(RectF dest, RectF source, Vector4 border, Vector4 borderSize, Span<NineSlicePatch> patches, bool hollowCenter = false)
     {
         if (patches.Length < 9)
         {
@@ -39,7 +39,7 @@ public static class NineSlice
             {
                 float w = dx[col + 1] - dx[col];
                 float h = dy[row + 1] - dy[row];
-                if (w <= 0f || h <= 0f)
+                if (w <= 0f || h <= 0f || (hollowCenter && row == 1 && col == 1))
                 {
                     continue;
                 }
@@ -51,6 +51,15 @@ public static class NineSlice
         }
 
         return n;
+    }
+
+    /// <summary>The middle patch's destination: the rectangle less its borders as drawn.</summary>
+    public static RectF Middle(RectF dest, Vector4 borderSize)
+    {
+        float l = borderSize.X, b = borderSize.Y, r = borderSize.Z, t = borderSize.W;
+        Shrink(dest.Width, ref l, ref r);
+        Shrink(dest.Height, ref b, ref t);
+        return RectF.MinMax(dest.XMin + l, dest.YMin + b, MathF.Max(dest.XMin + l, dest.XMax - r), MathF.Max(dest.YMin + b, dest.YMax - t));
     }
 
     private static void Shrink(float size, ref float a, ref float b)

@@ -28,6 +28,9 @@ public struct RenderCommand
     /// <summary>Nine-slice borders as drawn, in canvas units: left, bottom, right, top.</summary>
     public Vector4 BorderSize;
 
+    /// <summary>For a nine-slice: its middle is left out (what lies on it covers it).</summary>
+    public bool HollowCenter;
+
     /// <summary>The line drawn by a text command.</summary>
     public string? Text;
 

@@ -81,6 +81,12 @@ public sealed class RenderCommandList
                 case RenderCommandKind.NineSlice:
                     var r = RectF.Intersection(c.Rect, clip);
                     area += (double)r.Width * r.Height;
+                    if (c.HollowCenter)
+                    {
+                        var m = RectF.Intersection(NineSlice.Middle(c.Rect, c.BorderSize), clip);
+                        area -= (double)m.Width * m.Height;
+                    }
+
                     break;
             }
         }

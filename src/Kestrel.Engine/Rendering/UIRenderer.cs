@@ -438,6 +438,7 @@ public sealed class UIRenderer : IFrameHook
                     Border = sprite.Border,
                     BorderSize = sprite.Border * k,
                     Rotation = rotation,
+                    HollowCenter = !image.FillCenter,
                 });
                 return;
             case ImageType.Filled:

@@ -13,6 +13,7 @@ public sealed class Image : Graphic, ILayoutElement
     private FillMethod _fillMethod;
     private float _fillAmount = 1f;
     private bool _preserveAspect;
+    private bool _fillCenter = true;
 
     public Sprite? Sprite
     {
@@ -47,6 +48,16 @@ public sealed class Image : Graphic, ILayoutElement
     {
         get => _fillAmount;
         set { _fillAmount = Math.Clamp(value, 0f, 1f); SetDirty(); }
+    }
+
+    /// <summary>
+    /// For a sliced picture: whether its middle is drawn. A shadow under an opaque card leaves it out, as the card
+    /// covers it whole.
+    /// </summary>
+    public bool FillCenter
+    {
+        get => _fillCenter;
+        set { _fillCenter = value; SetDirty(); }
     }
 
     /// <summary>Whether the sprite keeps its aspect ratio inside the rectangle (fitted and centred).</summary>

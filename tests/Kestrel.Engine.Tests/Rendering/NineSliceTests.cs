@@ -30,4 +30,21 @@ public sealed class NineSliceTests
         Assert.Equal(5f, patches[1].Destination.Width, 4);
         Assert.Equal(20f, patches[1].Destination.XMax, 4);
     }
+
+    [Fact]
+    public void A_hollow_slice_leaves_out_only_its_middle_and_the_overdraw_counts_only_its_rim()
+    {
+        var patches = new NineSlicePatch[9];
+        var dest = new RectF(0, 0, 200, 100);
+        int n = NineSlice.Compute(dest, new RectF(10, 20, 30, 30), new Vector4(5, 5, 5, 5), new Vector4(10, 10, 10, 10), patches, hollowCenter: true);
+
+        Assert.Equal(8, n);
+        Assert.DoesNotContain(patches[..n], p => p.Destination == new RectF(10, 10, 180, 80));
+        Assert.Equal(new RectF(10, 10, 180, 80), NineSlice.Middle(dest, new Vector4(10, 10, 10, 10)));
+
+        // the painted area is the rim: 200×100 less the 180×80 middle, on a 200×100 canvas
+        var list = new RenderCommandList { ReferenceSize = new Vector2(200, 100) };
+        list.Add(new RenderCommand { Kind = RenderCommandKind.NineSlice, Rect = dest, BorderSize = new Vector4(10, 10, 10, 10), HollowCenter = true });
+        Assert.Equal((20000.0 - 14400.0) / 20000.0, list.Overdraw(), 6);
+    }
 }

@@ -89,7 +89,19 @@ internal static class TemplateKit
     public static void CardShadow(Transform parent)
     {
         float s = Theme.ShadowSize;
-        Picture(Fill("Shadow", parent, -s, -s * 1.5f, -s, -s / 2f), ThemePictures.Shadow, Theme.Shadow, sliced: true).RaycastTarget = false;
+        CardShadowPicture(Fill("Shadow", parent, -s, -s * 1.5f, -s, -s / 2f));
+    }
+
+    /// <summary>
+    /// The soft shadow of an opaque card, laid under it: only its rim is drawn, as the card covers its middle whole
+    /// (a blended card-sized fill a card was most of a list's painted pixels).
+    /// </summary>
+    public static Image CardShadowPicture(RectTransform rt)
+    {
+        var image = Picture(rt, ThemePictures.Shadow, Theme.Shadow, sliced: true);
+        image.RaycastTarget = false;
+        image.FillCenter = false;
+        return image;
     }
 
     /// <summary>One of the theme's pictures, tinted; a sliced picture keeps its corners at any size.</summary>
@@ -109,7 +121,7 @@ internal static class TemplateKit
     public static RectTransform RaisedPanel(Transform parent, Vector2 size)
     {
         var shadow = Place("Shadow", parent, new Vector2(0.5f, 0.5f), size + new Vector2(Theme.ShadowSize * 2), new Vector2(0f, -Theme.ShadowSize / 2f));
-        Picture(shadow, ThemePictures.Shadow, Theme.Shadow, sliced: true).RaycastTarget = false;
+        CardShadowPicture(shadow);
         var panel = Place("Panel", parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         Picture(panel, ThemePictures.Panel, Theme.Raised, sliced: true);
         return panel;

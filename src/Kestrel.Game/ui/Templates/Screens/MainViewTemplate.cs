@@ -52,7 +52,7 @@ internal static class MainViewTemplate
         go.AddComponent<LayoutElement>().PreferredHeight = 240;
         var item = go.AddComponent<DramaItem>();
         var shadow = Fill("Shadow", go.Transform, -Theme.ShadowSize, -Theme.ShadowSize * 1.5f, -Theme.ShadowSize, 36 - Theme.ShadowSize);
-        Picture(shadow, ThemePictures.Shadow, Theme.Shadow, sliced: true).RaycastTarget = false;
+        CardShadowPicture(shadow);
         item._bg = Panel(Fill("Bg", go.Transform, 0, 0, 0, 36), PanelColor);
         item._bg.Color = Color.White;
         item._bg.Sprite = ThemePictures.RoundedCard("CaseCard", PanelColor);
