@@ -270,6 +270,26 @@ public sealed class WebRequestTransfer : IDisposable
     private static string StatusText(int code, string? reasonPhrase)
     {
         string reason = string.IsNullOrEmpty(reasonPhrase) ? ((HttpStatusCode)code).ToString() : reasonPhrase;
-        return $"HTTP {code} {reason}";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{StatusPrefix}{code} {reason}");
+    }
+
+    private const string StatusPrefix = "HTTP ";
+
+    /// <summary>
+    /// The HTTP status a failure's message names when the server did answer, with an error status; null when the
+    /// request failed without an answer (no connection, a time-out, a broken transfer).
+    /// </summary>
+    public static int? AnsweredStatus(string? errorMessage)
+    {
+        if (errorMessage is null || !errorMessage.StartsWith(StatusPrefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var rest = errorMessage.AsSpan(StatusPrefix.Length);
+        int space = rest.IndexOf(' ');
+        return int.TryParse(space < 0 ? rest : rest[..space], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int code)
+            ? code
+            : null;
     }
 }

@@ -144,15 +144,20 @@ public sealed class ResourceRouteTests
         scene.Launch(ProgressRecorder.Template);
         scene.StepUntil(() => scene.Current is ProcedurePreload { Loaded: true }, "the update is in place");
 
-        // the server is gone, then the build has no address at all
+        // the server answers with an error, then it is gone, then the build has no address at all
         string host = scene.Server!.Host;
-        await scene.Server.DisposeAsync();
         foreach (var (url, message, buttons) in new (string, string, int)[]
         {
+            ($"http://{host}/no-such-folder/{{0}}/version.json", "New cases could not be fetched: the update server answered with an error (404). You can play the cases you have, or try again.", 2),
             ($"http://{host}/update/{{0}}/version.json", "New cases could not be fetched: the update server did not answer. You can play the cases you have, or try again.", 2),
             ("", "New cases could not be fetched: this build has no update server set. You can play the cases you have.", 1),
         })
         {
+            if (url.Contains("/update/", StringComparison.Ordinal))
+            {
+                await scene.Server.DisposeAsync();
+            }
+
             scene.World.Dispose();
             scene.Launch(ProgressRecorder.Template, checkVersionUrl: url);
             ProcedureCheckVersion? check = null;
@@ -273,7 +278,7 @@ public sealed class ResourceRouteTests
 
         ProcedureCheckVersion? check = null;
         scene.StepUntil(() => (check = scene.Current as ProcedureCheckVersion)?.Prompt is not null, "the player is told");
-        Assert.Equal("New cases could not be fetched: the update server did not answer. You can play the cases you have, or try again.", check!.Prompt!.Message);
+        Assert.Equal("New cases could not be fetched: the update server answered with an error (404). You can play the cases you have, or try again.", check!.Prompt!.Message);
 
         scene.Publish(1, Update(2));
         check.Prompt.Buttons[1].Press();

@@ -22,6 +22,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     public const string RetryKey = "UI/Update/Retry";
     public const string UnreadableKey = "UI/Update/VersionUnreadable";
     public const string NoAddressKey = "UI/Update/NoAddress";
+    public const string ServerErrorKey = "UI/Update/ServerError";
     public const string PlayOfflineKey = "UI/Update/PlayOffline";
 
     private readonly EventHandler<GameEventArgs> m_OnWebRequestSuccess;
@@ -150,6 +151,13 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
 
         KestrelLogger.LogWarning($"The version check failed: {ne.ErrorMessage}");
+        // a server that answered with an error is not one that could not be reached: the player is told which
+        if (WebRequestTransfer.AnsweredStatus(ne.ErrorMessage) is int status)
+        {
+            ShowFailure(ServerErrorKey, retry: true, status);
+            return;
+        }
+
         ShowFailure(FailedKey, retry: true);
     }
 
@@ -185,12 +193,12 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
     }
 
-    private void ShowFailure(string messageKey, bool retry)
+    private void ShowFailure(string messageKey, bool retry, params object[] args)
     {
         ClosePrompt();
         m_Prompt = retry
-            ? ResourcePrompt.Show(messageKey, [], (PlayOfflineKey, PlayOffline), (RetryKey, Retry))
-            : ResourcePrompt.Show(messageKey, [], (PlayOfflineKey, PlayOffline));
+            ? ResourcePrompt.Show(messageKey, args, (PlayOfflineKey, PlayOffline), (RetryKey, Retry))
+            : ResourcePrompt.Show(messageKey, args, (PlayOfflineKey, PlayOffline));
     }
 
     private void PlayOffline()
