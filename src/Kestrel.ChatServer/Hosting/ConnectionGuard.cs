@@ -51,7 +51,7 @@ internal sealed class ConnectionGuard
 
     public int MaxSilent { get; }
 
-    /// <summary>Silent connections held from one address: an eighth of <see cref="MaxSilent"/>, at least 4.</summary>
+    /// <summary>Silent connections held from one address once half the pool is silent: an eighth of <see cref="MaxSilent"/>, at least 4.</summary>
     public int MaxSilentPerAddress { get; }
 
     /// <summary>Connections dropped to make room, or for staying silent past the first-byte time-out.</summary>
