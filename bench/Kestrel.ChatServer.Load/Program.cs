@@ -153,13 +153,38 @@ static async Task Streams(int count)
     var before = server.ResidentMb();
     using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(40));
     var opened = 0;
+    var failures = new System.Collections.Concurrent.ConcurrentDictionary<string, int>(StringComparer.Ordinal);
     var tasks = Enumerable.Range(0, count).Select(async _ =>
+    {
+        try
+        {
+            await OpenAndHold();
+        }
+        catch (Exception e) when (!stop.IsCancellationRequested)
+        {
+            failures.AddOrUpdate(e.GetType().Name + ": " + (e.InnerException?.Message ?? e.Message), 1, (_, n) => n + 1);
+        }
+    }).ToArray();
+
+    async Task OpenAndHold()
     {
         using var request = LoadClient.Request(server.Url, body);
         using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            failures.AddOrUpdate($"status {(int)response.StatusCode}", 1, (_, n) => n + 1);
+            return;
+        }
+
         await using var stream = await response.Content.ReadAsStreamAsync(stop.Token);
         var buffer = new byte[256];
-        await stream.ReadAtLeastAsync(buffer, 8, throwOnEndOfStream: false, stop.Token);
+        // a stream is open once its first piece came: a body that ends before one is a failure, not an open stream
+        if (await stream.ReadAtLeastAsync(buffer, 8, throwOnEndOfStream: false, stop.Token) < 8)
+        {
+            failures.AddOrUpdate("ended before its first piece", 1, (_, n) => n + 1);
+            return;
+        }
+
         Interlocked.Increment(ref opened);
         // hold the stream open until the measurement is done
         try
@@ -169,10 +194,10 @@ static async Task Streams(int count)
         catch (OperationCanceledException)
         {
         }
-    }).ToArray();
+    }
 
     var sw = Stopwatch.StartNew();
-    while (Volatile.Read(ref opened) < count && sw.Elapsed < TimeSpan.FromSeconds(30))
+    while (Volatile.Read(ref opened) + failures.Values.Sum() < count && sw.Elapsed < TimeSpan.FromSeconds(30))
     {
         await Task.Delay(100);
     }
@@ -182,6 +207,11 @@ static async Task Streams(int count)
     var peak = server.ResidentMb();
     Console.WriteLine($"streams: {Volatile.Read(ref opened)} of {count} open after {openedAt.TotalSeconds:F1} s");
     Console.WriteLine($"  server resident memory: {before:F0} MB idle, {peak:F0} MB with the streams open");
+    foreach (var (why, n) in failures.OrderByDescending(f => f.Value))
+    {
+        Console.WriteLine($"  failed: {n} × {why}");
+    }
+
     stop.Cancel();
     await Task.WhenAll(tasks.Select(t => t.ContinueWith(_ => { })));
 }

@@ -48,6 +48,32 @@ public sealed class ConnectionLimitTests
     }
 
     [Fact]
+    public async Task A_burst_from_one_address_is_held_while_the_silent_pool_has_room_and_sheds_its_own_once_half_is_full()
+    {
+        // a thousand players opening at once from one address were reset here while the pool was nearly empty
+        await using var host = await ChatServerHost.StartAsync(TestServer.Options(o =>
+        {
+            o.MaxConnections = 64;
+            o.MaxSilentConnections = 32; // a share of 4 from one address, once 16 are silent
+        }));
+        var burst = new List<Socket>();
+        for (var i = 0; i < 17; i++)
+        {
+            burst.Add(await ConnectAsync(host, "127.0.0.1"));
+        }
+
+        // the seventeenth finds half the pool silent, all of it this address's: only then its oldest goes
+        var closed = await Task.WhenAll(burst.Select(s => ClosedWithinAsync(s, TimeSpan.FromMilliseconds(300))));
+        Assert.Equal([true, .. Enumerable.Repeat(false, 16)], closed);
+
+        // and the held ones are players: each asks and is answered
+        var answer = await RequestAsync(burst[16], "Where were you that night?");
+        Assert.Contains("cottage", answer);
+        Assert.Contains("[DONE]", answer);
+        burst.ForEach(s => s.Dispose());
+    }
+
+    [Fact]
     public async Task At_the_limit_a_connection_idle_between_requests_makes_room_and_a_new_one_is_refused_only_when_all_are_busy()
     {
         await using var host = await ChatServerHost.StartAsync(TestServer.Options(o =>

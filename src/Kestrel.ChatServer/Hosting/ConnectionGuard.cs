@@ -10,10 +10,11 @@ namespace Kestrel.ChatServer.Hosting;
 /// the process), and keeps room for real clients while it lasts.
 /// <list type="bullet">
 /// <item>A connection that has not sent its first byte (silent) waits here, not in the server: at most
-/// <see cref="MaxSilent"/> of them, and <see cref="MaxSilentPerAddress"/> from one address, each for at most the
-/// first-byte time-out. One more drops the oldest silent one of its own address when that address is at its share,
-/// else the oldest of all; so a new client always gets in, and a flood of idle sockets from one address only churns
-/// itself and never pushes out another address's connection.</item>
+/// <see cref="MaxSilent"/> of them, each for at most the first-byte time-out, and while the silent ones fill half of
+/// that or more, <see cref="MaxSilentPerAddress"/> from one address. One more then drops the oldest silent one of its
+/// own address when that address is at its share, else the oldest of all; so a new client always gets in, and a
+/// flood of idle sockets from one address only churns itself and never pushes out another address's connection
+/// while the other half of the pool is free for the rest.</item>
 /// <item>Past <see cref="MaxConnections"/> in all, a new connection drops the oldest silent one, else the one idle
 /// longest between requests, and is refused only when every connection is busy with a request.</item>
 /// </list>
@@ -50,7 +51,7 @@ internal sealed class ConnectionGuard
 
     public int MaxSilent { get; }
 
-    /// <summary>Silent connections held from one address: an eighth of <see cref="MaxSilent"/>, at least 4.</summary>
+    /// <summary>Silent connections held from one address once half the pool is silent: an eighth of <see cref="MaxSilent"/>, at least 4.</summary>
     public int MaxSilentPerAddress { get; }
 
     /// <summary>Connections dropped to make room, or for staying silent past the first-byte time-out.</summary>
@@ -107,8 +108,11 @@ internal sealed class ConnectionGuard
                 _open++;
                 if (evict is null)
                 {
-                    // over its own share an address pushes out its own; over the whole, the oldest of anyone's goes
-                    evict = SilentFrom(address) >= MaxSilentPerAddress ? OldestSilent(address)
+                    // over its own share an address pushes out its own, but only once room is short: while the pool
+                    // is less than half full nobody needs the room, and a burst of players behind one address (or
+                    // first bytes the server has not read yet under a burst) is not a flood; over the whole, the
+                    // oldest of anyone's goes
+                    evict = SilentFrom(address) >= MaxSilentPerAddress && _silent.Count >= MaxSilent / 2 ? OldestSilent(address)
                         : _silent.Count >= MaxSilent ? OldestSilent(null)
                         : null;
                 }
