@@ -52,14 +52,7 @@ public sealed class ChatServerEndToEndTests
         }
 
         memory.SetObject("chat_msg_list_3_2", ids);
-        var options = new ChatServerOptions
-        {
-            Key = ChatScene.Key,
-            Iv = ChatScene.Iv,
-            GlobalTablePath = null,
-            Knowledge = CaseKnowledge.Load(folder.Write("mill.json", Knowledge)),
-            PieceDelay = TimeSpan.FromMilliseconds(2),
-        };
+        var options = MillServer(folder);
         await using var server = await ChatServerHost.StartAsync(options);
         using var scene = new ChatScene(memory, host: server.Host).Started();
         Assert.Equal(200, scene.Chat.GetMessageList(3, 2).Count);
@@ -71,18 +64,21 @@ public sealed class ChatServerEndToEndTests
         Assert.Single(scene.Received);
     }
 
+    /// <summary>A chat server on the mill case, sharing the scene's cipher, its pieces 2 ms apart.</summary>
+    private static ChatServerOptions MillServer(TempFolder folder) => new()
+    {
+        Key = ChatScene.Key,
+        Iv = ChatScene.Iv,
+        GlobalTablePath = null,
+        Knowledge = CaseKnowledge.Load(folder.Write("mill.json", Knowledge)),
+        PieceDelay = TimeSpan.FromMilliseconds(2),
+    };
+
     [Fact]
     public async Task A_question_is_answered_by_the_real_chat_server()
     {
         using var folder = new TempFolder();
-        var options = new ChatServerOptions
-        {
-            Key = ChatScene.Key,
-            Iv = ChatScene.Iv,
-            GlobalTablePath = null,
-            Knowledge = CaseKnowledge.Load(folder.Write("mill.json", Knowledge)),
-            PieceDelay = TimeSpan.FromMilliseconds(2),
-        };
+        var options = MillServer(folder);
         await using var server = await ChatServerHost.StartAsync(options);
         using var scene = new ChatScene(host: server.Host).Started();
 
@@ -103,14 +99,7 @@ public sealed class ChatServerEndToEndTests
     public async Task A_question_asked_before_the_server_has_started_waits_for_it_and_is_answered()
     {
         using var folder = new TempFolder();
-        var options = new ChatServerOptions
-        {
-            Key = ChatScene.Key,
-            Iv = ChatScene.Iv,
-            GlobalTablePath = null,
-            Knowledge = CaseKnowledge.Load(folder.Write("mill.json", Knowledge)),
-            PieceDelay = TimeSpan.FromMilliseconds(2),
-        };
+        var options = MillServer(folder);
         // the game's start: the port is taken and the chat pointed at it, the server still to come
         var socket = ChatServerHost.BindLoopback();
         using var scene = new ChatScene(host: socket.LocalEndPoint!.ToString()!).Started();
