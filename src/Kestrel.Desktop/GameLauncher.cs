@@ -1,3 +1,4 @@
+using Kestrel.ChatServer.Brains;
 using Kestrel.ChatServer.Hosting;
 using Kestrel.Desktop.Hosting;
 using Kestrel.Engine;
@@ -5,6 +6,7 @@ using Kestrel.Framework;
 using Kestrel.Hosting;
 using Kestrel.Procedure;
 using Kestrel.Common;
+using Kestrel.Localization;
 
 namespace Kestrel.Desktop;
 
@@ -21,6 +23,7 @@ public sealed class GameLauncher : IAsyncDisposable
     private ChatServerHost? _server;
     private Task<ChatServerHost>? _started;
     private Func<string, string, ChatServerOptions>? _serverOptions;
+    private bool _followingLanguage;
     private string? _knowledgeFile;
     private string? _tableFile;
     private Task _restart = Task.CompletedTask;
@@ -110,11 +113,15 @@ public sealed class GameLauncher : IAsyncDisposable
         {
             if (options.Headless)
             {
-                code = RunHeadless(script);
+                code = RunHeadless(script, launcher.FollowLanguage);
             }
             else
             {
-                using var game = new KestrelGame(options, script);
+                using var game = new KestrelGame(options, script)
+                {
+                    ServerReady = launcher.BrainReady,
+                    SceneLoaded = launcher.FollowLanguage,
+                };
                 game.Run();
                 code = game.ExitCode;
             }
@@ -167,6 +174,8 @@ public sealed class GameLauncher : IAsyncDisposable
                 {
                     GlobalTablePath = table,
                     KnowledgePath = knowledge,
+                    // the Chinese dictionary comes when the player plays in Chinese (FollowLanguage) or asks in it
+                    ChineseDictionaryAtStart = false,
                 };
                 // the embedded server takes its settings (brain, language model, piece delay...) from the scene settings too
                 settings.GetSection(ChatServerOptions.SectionName).Bind(server);
@@ -219,8 +228,37 @@ public sealed class GameLauncher : IAsyncDisposable
     /// </summary>
     public Task? ServerStarted => _started;
 
+    /// <summary>The embedded server's start and its brain's (models loaded, cases indexed); null without one.</summary>
+    public Task? BrainReady => _started?.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.BrainReady : Task.CompletedTask,
+        TaskScheduler.Default).Unwrap();
+
     /// <summary>The restart of the embedded server onto downloaded knowledge, when one is under way or done.</summary>
     public Task KnowledgeRestart => _restart;
+
+    /// <summary>
+    /// The embedded brain loads its Chinese dictionary in the background as soon as the game is in Chinese, now or
+    /// when the player switches, so that a Chinese player's first question does not wait for it; an English game
+    /// never loads it unless a question is asked in Chinese. Nothing to do with a server of the player's own.
+    /// </summary>
+    public void FollowLanguage()
+    {
+        if (_serverOptions is null || _followingLanguage)
+        {
+            return;
+        }
+
+        _followingLanguage = true;
+        LocalizationService.LanguageChanged += WarmChinese;
+        WarmChinese(LocalizationService.CurrentLanguage);
+    }
+
+    private static void WarmChinese(string language)
+    {
+        if (language == LocalizationService.Chinese && ChineseSegmenter.IsDeferred)
+        {
+            _ = Task.Run(ChineseSegmenter.LoadDeferred);
+        }
+    }
 
     /// <summary>The global table's asset path: the cipher the chat is sent with, which the server must share.</summary>
     private const string GlobalTableAsset = "Assets/Project/DataTables/GlobalConfig.bytes";
@@ -303,6 +341,11 @@ public sealed class GameLauncher : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         ResourceRoute.ResourcesReady -= OnResourcesReady;
+        if (_followingLanguage)
+        {
+            LocalizationService.LanguageChanged -= WarmChinese;
+        }
+
         try
         {
             await _restart.ConfigureAwait(false);
@@ -330,10 +373,11 @@ public sealed class GameLauncher : IAsyncDisposable
         task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Runs the game headless, optionally driven by a script; returns the exit code.</summary>
-    public static int RunHeadless(string? script)
+    public static int RunHeadless(string? script, Action? sceneLoaded = null)
     {
         using var world = new World();
         var scene = KestrelScene.Build(world, AssetsRoot);
+        sceneLoaded?.Invoke();
         return HeadlessHost.Run(scene, script);
     }
 }

@@ -40,6 +40,7 @@ public sealed class KestrelGame : Game, IScriptWindow
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private DesktopWindowShell? _shell;
     private DebuggerPanel? _debugger;
+    private StartUpCompaction? _compaction;
     private readonly Task<(FontFiles Files, FontSet Fonts)> _fonts;
     private bool _presented;
     private bool _stepped;
@@ -69,6 +70,12 @@ public sealed class KestrelGame : Game, IScriptWindow
     }
 
     public int ExitCode { get; private set; }
+
+    /// <summary>The embedded chat server's start, which the collection after start-up waits for; null without one.</summary>
+    public Task? ServerReady { get; init; }
+
+    /// <summary>Run once the scene is built (the player's language is known from then on).</summary>
+    public Action? SceneLoaded { get; init; }
 
     protected override void Initialize()
     {
@@ -114,6 +121,7 @@ public sealed class KestrelGame : Game, IScriptWindow
                 Framework.FrameworkRegistry.GetComponent<Framework.Sound.SoundComponent>()!.AudioBackend = AudioBackend;
             }
 
+            _compaction = new StartUpCompaction(() => Kestrel.UI.Common.LoadingPage.Shown, ServerReady);
             if (_script is not null)
             {
                 _runner = scene.Root.AddComponent<ScriptRunner>();
@@ -137,6 +145,7 @@ public sealed class KestrelGame : Game, IScriptWindow
         }
 
         _input = new DesktopInput(Window);
+        SceneLoaded?.Invoke();
     }
 
     protected override void Update(GameTime gameTime)
@@ -175,6 +184,7 @@ public sealed class KestrelGame : Game, IScriptWindow
 
         _world!.Step(gameTime.ElapsedGameTime.TotalSeconds);
         _stepped = true;
+        _compaction?.Poll();
         base.Update(gameTime);
     }
 

@@ -16,6 +16,7 @@ public sealed class BrainModels : IDisposable
     /// <summary>The sentence model, or null when it could not load (the brain then goes by words alone).</summary>
     public Task<SentenceEmbedder?> Embedder { get; private set; } = Task.FromResult<SentenceEmbedder?>(null);
 
+    /// <summary>The Chinese dictionary's load at start: true when segmentation works; false at once when it is deferred.</summary>
     public Task<bool> Segmenter { get; private set; } = Task.FromResult(false);
 
     /// <summary>Why a model is missing, for the start-up log; null while loading or when both loaded.</summary>
@@ -29,8 +30,11 @@ public sealed class BrainModels : IDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "Kestrel", "brain-cache");
 
-    /// <summary>Starts loading; <paramref name="semantic"/> false leaves the sentence model out.</summary>
-    public static BrainModels Start(string? cacheFolder = null, bool semantic = true, int threads = 1)
+    /// <summary>
+    /// Starts loading; <paramref name="semantic"/> false leaves the sentence model out, <paramref name="chineseAtStart"/>
+    /// false leaves the Chinese dictionary for the first Chinese question (<see cref="ChineseSegmenter.Defer"/>).
+    /// </summary>
+    public static BrainModels Start(string? cacheFolder = null, bool semantic = true, int threads = 1, bool chineseAtStart = true)
     {
         var folder = string.IsNullOrEmpty(cacheFolder) ? DefaultCacheFolder() : cacheFolder;
         var models = new BrainModels(folder);
@@ -53,6 +57,12 @@ public sealed class BrainModels : IDisposable
                 }
             })
             : Task.FromResult<SentenceEmbedder?>(null);
+        if (!chineseAtStart)
+        {
+            ChineseSegmenter.Defer(folder);
+            return models;
+        }
+
         models.Segmenter = Task.Run(() =>
         {
             var ok = ChineseSegmenter.Load(folder);

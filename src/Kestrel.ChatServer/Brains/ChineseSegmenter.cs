@@ -22,6 +22,8 @@ public static class ChineseSegmenter
     private static readonly HashSet<string> Added = new(StringComparer.Ordinal);
     private static JiebaSegmenter? _segmenter;
     private static bool _tried;
+    private static string? _deferredFolder;
+    private static int _generation;
 
     /// <summary>Runs cut before: players ask the same few things, and every cut otherwise queues on the lock.</summary>
     public const int CachedRuns = 4096;
@@ -30,6 +32,31 @@ public static class ChineseSegmenter
 
     /// <summary>Why segmentation is off, when it is; for the start-up log.</summary>
     public static string? Problem { get; private set; }
+
+    /// <summary>
+    /// Leaves the dictionary to be loaded from <paramref name="cacheFolder"/> when it is first needed, by
+    /// <see cref="LoadDeferred"/>: a server whose player may never ask in Chinese keeps its ten megabytes out until
+    /// one does. Until then runs are cut as if there were no dictionary.
+    /// </summary>
+    public static void Defer(string cacheFolder)
+    {
+        lock (Gate)
+        {
+            if (!_tried)
+            {
+                _deferredFolder = cacheFolder;
+            }
+        }
+    }
+
+    /// <summary>True while the dictionary waits for its first use (<see cref="Defer"/>) and has not been loaded.</summary>
+    public static bool IsDeferred => Volatile.Read(ref _deferredFolder) is not null && !Volatile.Read(ref _tried);
+
+    /// <summary>Counts the loads that changed how runs are cut, so an index made before one knows it is stale.</summary>
+    public static int Generation => Volatile.Read(ref _generation);
+
+    /// <summary>Loads a deferred dictionary now (a game whose player turned to Chinese); true when segmentation works.</summary>
+    public static bool LoadDeferred() => Volatile.Read(ref _deferredFolder) is { } folder ? Load(folder) : IsLoaded;
 
     /// <summary>Loads the dictionary now (start-up does this in the background); true when segmentation works.</summary>
     public static bool Load(string cacheFolder)
@@ -41,7 +68,7 @@ public static class ChineseSegmenter
                 return _segmenter is not null;
             }
 
-            _tried = true;
+            Volatile.Write(ref _tried, true);
             try
             {
                 var source = Path.Combine(AppContext.BaseDirectory, ResourceFolder);
@@ -60,6 +87,7 @@ public static class ChineseSegmenter
                 }
 
                 Cuts.Clear();
+                Interlocked.Increment(ref _generation);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)

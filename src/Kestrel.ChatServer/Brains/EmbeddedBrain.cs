@@ -45,6 +45,10 @@ public sealed class EmbeddedBrain : IChatBrain
     private readonly Task _ready;
     private readonly Task<SemanticIndex?> _semantic;
     private readonly BrainModels? _models;
+    private readonly object _indexGate = new();
+
+    // the Chinese dictionary's generation the cases were indexed with: a dictionary loaded later cuts their lines anew
+    private int _indexedAt;
 
     /// <summary>A brain that goes by words; the Chinese dictionary is loaded now if it is not yet.</summary>
     public EmbeddedBrain(CaseKnowledge knowledge, TimeSpan pieceDelay)
@@ -108,6 +112,17 @@ public sealed class EmbeddedBrain : IChatBrain
     public async Task<BrainChoice> ChooseAsync(ChatQuestion question, CancellationToken cancellationToken)
     {
         await _ready.WaitAsync(cancellationToken).ConfigureAwait(false);
+        if (ChineseSegmenter.IsDeferred && question.Content.Any(TextTerms.IsCjk))
+        {
+            // the first Chinese question of a game that left the dictionary out: it waits for the load, once
+            await Task.Run(ChineseSegmenter.LoadDeferred, cancellationToken).ConfigureAwait(false);
+        }
+
+        if (Volatile.Read(ref _indexedAt) != ChineseSegmenter.Generation)
+        {
+            Index();
+        }
+
         if (_models is not null)
         {
             // the first question waits for the model to load, never for the lines to be embedded: on a first start
@@ -121,9 +136,20 @@ public sealed class EmbeddedBrain : IChatBrain
 
     private void Index()
     {
-        foreach (var c in _knowledge.Cases)
+        lock (_indexGate)
         {
-            _cases[c.Id] = new CaseIndex(c);
+            var generation = ChineseSegmenter.Generation;
+            if (generation == _indexedAt && !_cases.IsEmpty)
+            {
+                return;
+            }
+
+            foreach (var c in _knowledge.Cases)
+            {
+                _cases[c.Id] = new CaseIndex(c);
+            }
+
+            Volatile.Write(ref _indexedAt, generation);
         }
     }
 

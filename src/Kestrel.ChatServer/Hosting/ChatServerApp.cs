@@ -39,8 +39,9 @@ public static class ChatServerApp
             throw new InvalidOperationException("Case knowledge has problems: " + string.Join("; ", problems));
         }
 
-        var models = BrainModels.Start(options.BrainCacheFolder, options.SentenceModel, options.SentenceModelThreads);
-        var brain = CreateBrain(options, knowledge, models).Brain;
+        var models = BrainModels.Start(options.BrainCacheFolder, options.SentenceModel, options.SentenceModelThreads,
+            options.ChineseDictionaryAtStart);
+        var (brain, brainReady) = CreateBrain(options, knowledge, models);
         var store = new KnowledgeStore(new ServedKnowledge(knowledge, brain));
 
         var descriptors = DescriptorLimit.Soft();
@@ -69,6 +70,7 @@ public static class ChatServerApp
         services.AddSingleton(cipher);
         services.AddSingleton(store);
         services.AddSingleton(models);
+        services.AddSingleton(new BrainStart(brainReady));
         services.AddSingleton<ChatEndpoint>();
         // the hard bound on sockets: what the guard holds, and room for the ones it is dropping
         var sockets = maxConnections + maxSilent;
@@ -264,3 +266,6 @@ public static class ChatServerApp
         return (model.FallbackToEmbedded ? new FallbackBrain(llm, embedded) : llm, embedded.Ready);
     }
 }
+
+/// <summary>The first brain's start: completes once it has loaded its models and indexed the cases.</summary>
+public sealed record BrainStart(Task Ready);

@@ -30,6 +30,9 @@ public sealed class ChatServerHost : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
+    /// <summary>Completes once the brain has loaded its models and indexed the cases: the server's start is over.</summary>
+    public Task BrainReady => _app.Services.GetRequiredService<BrainStart>().Ready;
+
     /// <summary>
     /// Starts a server on 127.0.0.1 with a free port. Throws <see cref="InvalidOperationException"/> with a clear
     /// message when the options lack a cipher key or knowledge. Logging goes nowhere unless <paramref name="logging"/>

@@ -45,6 +45,13 @@ public sealed class ChatServerOptions
     /// <summary>Let the embedded brain read English questions for meaning with the packaged sentence model.</summary>
     public bool SentenceModel { get; set; } = true;
 
+    /// <summary>
+    /// Load the Chinese dictionary at start, for a server that answers players of both languages. Off, it is loaded
+    /// when the first Chinese question comes (which waits for it, once) or when the host asks for it: the game's own
+    /// server, whose player may never ask in Chinese, keeps its ten megabytes out until then.
+    /// </summary>
+    public bool ChineseDictionaryAtStart { get; set; } = true;
+
     /// <summary>CPU threads for one sentence-model call.</summary>
     public int SentenceModelThreads { get; set; } = 1;
 

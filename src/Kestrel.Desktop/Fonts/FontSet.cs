@@ -10,7 +10,8 @@ namespace Kestrel.Desktop.Fonts;
 /// The fonts text is drawn with (the Latin family first, the CJK font as fallback for what it lacks), and the glyph
 /// sizes layout measures with. Advances are taken once per character at a reference size and scaled, as the
 /// rasteriser does not hint. Each file is read and parsed once however many styles draw from it: the CJK fallback,
-/// several megabytes, serves regular and bold alike.
+/// several megabytes, serves regular and bold alike, and is read only when a character the Latin family lacks is
+/// first drawn or measured (an English game may never need it).
 /// </summary>
 public sealed class FontSet : IGlyphMetrics
 {
@@ -22,6 +23,7 @@ public sealed class FontSet : IGlyphMetrics
     private readonly Dictionary<char, float> _boldAdvances = new();
     private readonly float _lineHeight;
     private readonly float _boldLineHeight;
+    private readonly SharedFonts _shared;
 
     public FontSet(FontFiles files)
         : this(files, new StbTrueTypeSharpLoader(default))
@@ -39,7 +41,7 @@ public sealed class FontSet : IGlyphMetrics
         }
 
         Files = files;
-        var shared = new SharedFonts(parser);
+        var shared = _shared = new SharedFonts(parser);
         _regular = shared.Create(files.Latin, files.Cjk);
         _bold = files.LatinBold is null ? _regular : shared.Create(files.LatinBold, files.Cjk);
         _lineHeight = _regular.GetFont(ReferenceSize).LineHeight / ReferenceSize;
@@ -47,6 +49,9 @@ public sealed class FontSet : IGlyphMetrics
     }
 
     public FontFiles Files { get; }
+
+    /// <summary>True once the fallback's file has been read (the first character the Latin family lacks).</summary>
+    public bool FallbackLoaded => _shared.FallbackLoaded;
 
     /// <summary>The glyph atlas textures the font systems hold, and their pixels' bytes.</summary>
     public (int Count, long Bytes) Atlases
@@ -139,6 +144,13 @@ public sealed class FontSet : IGlyphMetrics
         private readonly Dictionary<string, byte[]> _bytes = new(StringComparer.Ordinal);
         private readonly Dictionary<byte[], SharedSource> _sources = new(ReferenceEqualityComparer.Instance);
 
+        // a fallback stands in the font systems as a token; its file is read on the first question asked of it
+        private readonly Dictionary<string, byte[]> _tokens = new(StringComparer.Ordinal);
+        private readonly Dictionary<byte[], string> _deferred = new(ReferenceEqualityComparer.Instance);
+        private readonly List<DeferredSource> _fallbacks = new();
+
+        public bool FallbackLoaded => _fallbacks.Exists(f => f.Loaded);
+
         public FontSystem Create(string? main, string? fallback)
         {
             var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, FontLoader = this });
@@ -149,7 +161,8 @@ public sealed class FontSet : IGlyphMetrics
 
             if (fallback is not null && !string.Equals(fallback, main, StringComparison.Ordinal))
             {
-                system.AddFont(Read(fallback));
+                // with no Latin family the fallback is the only font, and is needed at once
+                system.AddFont(main is null ? Read(fallback) : Token(fallback));
             }
 
             return system;
@@ -159,12 +172,36 @@ public sealed class FontSet : IGlyphMetrics
         {
             if (!_sources.TryGetValue(data, out var source))
             {
-                source = new SharedSource(parser.Load(data));
+                IFontSource inner;
+                if (_deferred.TryGetValue(data, out var path))
+                {
+                    var deferred = new DeferredSource(() => parser.Load(Read(path)), ReadVerticalMetrics(path));
+                    _fallbacks.Add(deferred);
+                    inner = deferred;
+                }
+                else
+                {
+                    inner = parser.Load(data);
+                }
+
+                source = new SharedSource(inner);
                 _sources.Add(data, source);
             }
 
             source.Users++;
             return source;
+        }
+
+        private byte[] Token(string path)
+        {
+            if (!_tokens.TryGetValue(path, out var token))
+            {
+                token = new byte[1];
+                _tokens.Add(path, token);
+                _deferred.Add(token, path);
+            }
+
+            return token;
         }
 
         private byte[] Read(string path)
@@ -177,6 +214,90 @@ public sealed class FontSet : IGlyphMetrics
 
             return bytes;
         }
+    }
+
+    /// <summary>
+    /// A font's ascender, descender and line gap in font units (its 'hhea' table), read without the rest of the file;
+    /// for a collection, of its first font.
+    /// </summary>
+    public static (short Ascent, short Descent, short LineGap) ReadVerticalMetrics(string path)
+    {
+        using var file = File.OpenRead(path);
+        Span<byte> head = stackalloc byte[16];
+        ReadAt(file, 0, head[..12]);
+        long font = 0;
+        if (head[0] == 't' && head[1] == 't' && head[2] == 'c' && head[3] == 'f')
+        {
+            ReadAt(file, 12, head[..4]);
+            font = (uint)BigEndian(head, 0);
+            ReadAt(file, font, head[..12]);
+        }
+
+        int tables = (head[4] << 8) | head[5];
+        for (int i = 0; i < tables; i++)
+        {
+            ReadAt(file, font + 12 + (16L * i), head);
+            if (head[0] == 'h' && head[1] == 'h' && head[2] == 'e' && head[3] == 'a')
+            {
+                long at = (uint)BigEndian(head, 8);
+                ReadAt(file, at + 4, head[..6]);
+                return ((short)((head[0] << 8) | head[1]), (short)((head[2] << 8) | head[3]), (short)((head[4] << 8) | head[5]));
+            }
+        }
+
+        throw new InvalidDataException($"Font '{path}' has no 'hhea' table.");
+    }
+
+    /// <summary>A size's ascent, descent and line height in pixels from the 'hhea' numbers, rounded as the parser rounds them.</summary>
+    internal static (int Ascent, int Descent, int LineHeight) LineMetrics((short Ascent, short Descent, short LineGap) v, float fontSize)
+    {
+        float scale = fontSize / (v.Ascent - v.Descent);
+        return ((int)((v.Ascent * scale) + 0.5f), (int)((v.Descent * scale) - 0.5f), (int)(((v.Ascent - v.Descent + v.LineGap) * scale) + 0.5f));
+    }
+
+    private static void ReadAt(FileStream file, long offset, Span<byte> into)
+    {
+        file.Position = offset;
+        file.ReadExactly(into);
+    }
+
+    private static int BigEndian(ReadOnlySpan<byte> b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+
+    /// <summary>
+    /// A font parsed when a glyph is first asked of it; the parse runs on the thread that asks (the one drawing). The
+    /// line metrics every run of text asks of every font come from its 'hhea' numbers, as the parser works them out.
+    /// </summary>
+    private sealed class DeferredSource(Func<IFontSource> load, (short Ascent, short Descent, short LineGap) vertical) : IFontSource
+    {
+        private IFontSource? _inner;
+
+        public bool Loaded => _inner is not null;
+
+        private IFontSource Inner => _inner ??= load();
+
+        public int? GetGlyphId(int codepoint) => Inner.GetGlyphId(codepoint);
+
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
+        {
+            if (_inner is not null)
+            {
+                _inner.GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
+                return;
+            }
+
+            (ascent, descent, lineHeight) = LineMetrics(vertical, fontSize);
+        }
+
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
+            => Inner.GetGlyphMetrics(glyphId, fontSize, out advance, out x0, out y0, out x1, out y1);
+
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
+            => Inner.RasterizeGlyphBitmap(glyphId, fontSize, buffer, startIndex, outWidth, outHeight, outStride);
+
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
+            => Inner.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize);
+
+        public void Dispose() => _inner?.Dispose();
     }
 
     /// <summary>A parsed font used by several font systems; freed when the last of them lets it go.</summary>

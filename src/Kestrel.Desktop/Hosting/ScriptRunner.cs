@@ -346,6 +346,11 @@ public sealed class ScriptRunner : Behaviour
                 var who = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
                 StoreMessages(who[0], who[1], who[2]);
                 break;
+            case "print-brain":
+                // what the embedded brain has loaded: the Chinese dictionary waits for a Chinese game or question
+                _out.WriteLine("brain chinese-dictionary=" + (ChatServer.Brains.ChineseSegmenter.IsLoaded ? "loaded"
+                    : ChatServer.Brains.ChineseSegmenter.IsDeferred ? "waiting" : "none"));
+                break;
             case "print-memory":
                 _out.WriteLine(MemoryReport.Take(rest));
                 break;

@@ -31,8 +31,25 @@ public class LoadingPage : PlainForm
     private float _shownSince = -1f;
     private bool _closing;
 
+    private static int s_Shown;
+
     /// <summary>The progress the bar is heading for; the bar itself eases toward it.</summary>
     public float Target => _target;
+
+    /// <summary>How many loading pages are up: the host knows from it when start-up is over.</summary>
+    public static int Shown => Volatile.Read(ref s_Shown);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Interlocked.Increment(ref s_Shown);
+    }
+
+    protected override void OnDestroy()
+    {
+        Interlocked.Decrement(ref s_Shown);
+        base.OnDestroy();
+    }
 
     protected override void Start()
     {
