@@ -17,6 +17,9 @@ public sealed class FontSet : IGlyphMetrics
 {
     private const float ReferenceSize = 64f;
 
+    /// <summary>The height of a glyph atlas page (the width is 1024).</summary>
+    public const int GlyphPageHeight = 512;
+
     private readonly FontSystem _regular;
     private readonly FontSystem _bold;
     private readonly Dictionary<char, float> _advances = new();
@@ -153,7 +156,9 @@ public sealed class FontSet : IGlyphMetrics
 
         public FontSystem Create(string? main, string? fallback)
         {
-            var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, FontLoader = this });
+            // a page of 1024 x 512 holds every glyph an English game draws, screens and chat alike; a Chinese one,
+            // with its thousands of characters, opens further pages as it needs them
+            var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, FontLoader = this, TextureWidth = 1024, TextureHeight = GlyphPageHeight });
             if (main is not null)
             {
                 system.AddFont(Read(main));
