@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrel.Engine;
 
 namespace Kestrel.Framework.Resource;
@@ -12,6 +13,9 @@ namespace Kestrel.Framework.Resource;
 public sealed partial class ResourceComponent : FrameworkComponent, IResourceLoader
 {
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
+
+    // pictures decoded, by file, while something holds them
+    private readonly Dictionary<string, WeakReference<Texture2D>> _pictures = new(StringComparer.Ordinal);
     private readonly List<LoadAssetTask> _waiting = new(16);
     private readonly List<LoadAssetTask> _running = new(8);
     private readonly List<(Action Callback, int Frame)> _initRequests = new(1);
@@ -276,14 +280,46 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceLoa
             return;
         }
 
-        var asset = AssetDecoder.Decode(task.AssetName, task.Kind, task.AssetType, read.Bytes, out string error);
+        object? asset = SharedPicture(task, read.Bytes);
         if (asset is null)
         {
-            Fail(task, LoadResourceStatus.AssetError, error);
-            return;
+            asset = AssetDecoder.Decode(task.AssetName, task.Kind, task.AssetType, read.Bytes, out string error);
+            if (asset is null)
+            {
+                Fail(task, LoadResourceStatus.AssetError, error);
+                return;
+            }
+
+            if (task.Kind == AssetKind.Image && task.FullPath is { } path && (asset as Texture2D ?? (asset as Sprite)?.Texture) is { } decoded)
+            {
+                _pictures[path] = new WeakReference<Texture2D>(decoded);
+            }
         }
 
         task.Callbacks.Success(task.AssetName, asset, duration, task.UserData);
+    }
+
+    /// <summary>
+    /// The picture already decoded from the same file with the same bytes, while anything still holds it: a picture
+    /// several screens show (the case's story picture on its page, in the chat's header, on the result) is then one
+    /// texture rather than one a screen. Null when there is none and the bytes are decoded anew.
+    /// </summary>
+    private object? SharedPicture(LoadAssetTask task, byte[] bytes)
+    {
+        if (task.Kind != AssetKind.Image || task.FullPath is not { } path || !_pictures.TryGetValue(path, out var weak))
+        {
+            return null;
+        }
+
+        if (!weak.TryGetTarget(out var texture) || texture.Encoded is not { } encoded || !encoded.AsSpan().SequenceEqual(bytes))
+        {
+            _pictures.Remove(path);
+            return null;
+        }
+
+        return task.AssetType == typeof(Sprite)
+            ? new Sprite(texture, new RectF(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f))
+            : texture;
     }
 
     private static void Fail(LoadAssetTask task, LoadResourceStatus status, string message)

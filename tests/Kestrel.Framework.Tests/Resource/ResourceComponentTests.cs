@@ -101,6 +101,35 @@ public sealed class ResourceComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_still_held_is_handed_out_again_and_a_changed_file_is_decoded_anew()
+    {
+        _f.Write("Assets/Project/Sprites/story.jpg", TestFiles.JpegHeader(1080, 608));
+        var first = Load("Assets/Project/Sprites/story.jpg");
+        var asSprite = Load("Assets/Project/Sprites/story.jpg", typeof(Sprite));
+        _f.StepUntil(() => first.Done && asSprite.Done);
+        var again = Load("Assets/Project/Sprites/story.jpg", typeof(Sprite));
+        _f.StepUntil(() => again.Done);
+
+        // one texture for every screen showing it, each sprite its own
+        var texture = Assert.IsType<Texture2D>(first.Asset);
+        var s1 = Assert.IsType<Sprite>(asSprite.Asset);
+        var s2 = Assert.IsType<Sprite>(again.Asset);
+        Assert.Same(texture, s1.Texture);
+        Assert.Same(texture, s2.Texture);
+        Assert.NotSame(s1, s2);
+        Assert.Equal(new RectF(0, 0, 1080, 608), s2.Rect);
+
+        // the file replaced (a downloaded update): its new bytes, not the picture still held
+        _f.Write("Assets/Project/Sprites/story.jpg", TestFiles.JpegHeader(540, 304));
+        var changed = Load("Assets/Project/Sprites/story.jpg");
+        _f.StepUntil(() => changed.Done);
+        var fresh = Assert.IsType<Texture2D>(changed.Asset);
+        Assert.NotSame(texture, fresh);
+        Assert.Equal((540, 304), (fresh.Width, fresh.Height));
+        GC.KeepAlive(texture);
+    }
+
+    [Fact]
     public void The_result_arrives_on_the_main_thread_in_a_later_frame_with_the_user_data()
     {
         _f.Write("Assets/Project/DataTables/DramaConfig.bytes", [1, 2, 3]);
