@@ -252,12 +252,21 @@ public sealed class GameLauncher : IAsyncDisposable
         WarmChinese(LocalizationService.CurrentLanguage);
     }
 
-    private static void WarmChinese(string language)
+    private void WarmChinese(string language)
     {
-        if (language == LocalizationService.Chinese && ChineseSegmenter.IsDeferred)
+        if (language != LocalizationService.Chinese || _started is not { } started)
         {
-            _ = Task.Run(ChineseSegmenter.LoadDeferred);
+            return;
         }
+
+        // the server defers the dictionary as it starts, which may still be under way
+        _ = started.ContinueWith(static _ =>
+        {
+            if (ChineseSegmenter.IsDeferred)
+            {
+                ChineseSegmenter.LoadDeferred();
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>The global table's asset path: the cipher the chat is sent with, which the server must share.</summary>

@@ -25,7 +25,7 @@ public sealed class ChineseDictionaryTests
             .Concat(["print-brain", "print-chat 1 2", "quit"]).ToArray();
         var late = Task.Run(() => Play(asked, "en"));
         var early = Task.Run(() => Play(asked, "en", "ChatServer.ChineseDictionaryAtStart=true"));
-        var chineseGame = Task.Run(() => Play(["wait-procedure ProcedureMain", "wait-real 3", "print-brain", "quit"], "zh"));
+        var chineseGame = Task.Run(() => Play(["wait-procedure ProcedureMain", "wait-real 5", "print-brain", "quit"], "zh"));
 
         var lateLines = await late;
         Assert.Equal(["brain chinese-dictionary=waiting", "brain chinese-dictionary=loaded"],

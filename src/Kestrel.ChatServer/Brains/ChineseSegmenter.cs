@@ -58,8 +58,23 @@ public static class ChineseSegmenter
     /// <summary>Loads a deferred dictionary now (a game whose player turned to Chinese); true when segmentation works.</summary>
     public static bool LoadDeferred() => Volatile.Read(ref _deferredFolder) is { } folder ? Load(folder) : IsLoaded;
 
+    /// <summary>Raised on the loading thread once a dictionary has loaded: what was cut before is stale.</summary>
+    public static event Action? Loaded;
+
     /// <summary>Loads the dictionary now (start-up does this in the background); true when segmentation works.</summary>
     public static bool Load(string cacheFolder)
+    {
+        int before = Generation;
+        bool loaded = LoadOnce(cacheFolder);
+        if (Generation != before)
+        {
+            Loaded?.Invoke();
+        }
+
+        return loaded;
+    }
+
+    private static bool LoadOnce(string cacheFolder)
     {
         lock (Gate)
         {

@@ -72,6 +72,25 @@ public sealed class EmbeddedBrain : IChatBrain
             await models.Segmenter.ConfigureAwait(false);
             Index();
         });
+        if (ChineseSegmenter.IsDeferred)
+        {
+            // the dictionary comes later: the cases are indexed again with its cuts in the background as it does
+            // (held weakly, so that a brain replaced by a reload is not kept for it)
+            var self = new WeakReference<EmbeddedBrain>(this);
+            Action? reindex = null;
+            reindex = () =>
+            {
+                if (self.TryGetTarget(out var brain))
+                {
+                    _ = Task.Run(brain.Index);
+                }
+                else
+                {
+                    ChineseSegmenter.Loaded -= reindex;
+                }
+            };
+            ChineseSegmenter.Loaded += reindex;
+        }
         // a long build on a thread of its own, not one of the pool's that the requests need
         _semantic = Task.WhenAll(_ready, models.Embedder).ContinueWith(
             done =>
@@ -112,15 +131,20 @@ public sealed class EmbeddedBrain : IChatBrain
     public async Task<BrainChoice> ChooseAsync(ChatQuestion question, CancellationToken cancellationToken)
     {
         await _ready.WaitAsync(cancellationToken).ConfigureAwait(false);
-        if (ChineseSegmenter.IsDeferred && question.Content.Any(TextTerms.IsCjk))
+        if (question.Content.Any(TextTerms.IsCjk))
         {
-            // the first Chinese question of a game that left the dictionary out: it waits for the load, once
-            await Task.Run(ChineseSegmenter.LoadDeferred, cancellationToken).ConfigureAwait(false);
-        }
+            if (ChineseSegmenter.IsDeferred)
+            {
+                // the first Chinese question of a game that left the dictionary out: it waits for the load, once
+                await Task.Run(ChineseSegmenter.LoadDeferred, cancellationToken).ConfigureAwait(false);
+            }
 
-        if (Volatile.Read(ref _indexedAt) != ChineseSegmenter.Generation)
-        {
-            Index();
+            // and for the cases to be indexed with its cuts (begun in the background as it loaded); an English
+            // question goes on with the index it has, whose English is the same
+            if (Volatile.Read(ref _indexedAt) != ChineseSegmenter.Generation)
+            {
+                await Task.Run(Index, cancellationToken).ConfigureAwait(false);
+            }
         }
 
         if (_models is not null)
