@@ -150,7 +150,7 @@ public sealed class FontSet : IGlyphMetrics
         // a fallback stands in the font systems as a token; its file is read on the first question asked of it
         private readonly Dictionary<string, byte[]> _tokens = new(StringComparer.Ordinal);
         private readonly Dictionary<byte[], string> _deferred = new(ReferenceEqualityComparer.Instance);
-        private readonly List<DeferredSource> _fallbacks = new();
+        private readonly List<SharedSource> _fallbacks = new();
 
         public bool FallbackLoaded => _fallbacks.Exists(f => f.Loaded);
 
@@ -177,19 +177,16 @@ public sealed class FontSet : IGlyphMetrics
         {
             if (!_sources.TryGetValue(data, out var source))
             {
-                IFontSource inner;
                 if (_deferred.TryGetValue(data, out var path))
                 {
-                    var deferred = new DeferredSource(() => parser.Load(Read(path)), ReadVerticalMetrics(path));
-                    _fallbacks.Add(deferred);
-                    inner = deferred;
+                    source = new SharedSource(() => parser.Load(Read(path)), ReadVerticalMetrics(path));
+                    _fallbacks.Add(source);
                 }
                 else
                 {
-                    inner = parser.Load(data);
+                    source = new SharedSource(parser.Load(data));
                 }
 
-                source = new SharedSource(inner);
                 _sources.Add(data, source);
             }
 
@@ -269,28 +266,41 @@ public sealed class FontSet : IGlyphMetrics
     private static int BigEndian(ReadOnlySpan<byte> b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 
     /// <summary>
-    /// A font parsed when a glyph is first asked of it; the parse runs on the thread that asks (the one drawing). The
-    /// line metrics every run of text asks of every font come from its 'hhea' numbers, as the parser works them out.
+    /// A parsed font used by several font systems; freed when the last of them lets it go. A deferred one is parsed
+    /// when a glyph is first asked of it, on the thread that asks (the one drawing); until then the line metrics every
+    /// run of text asks of every font come from its 'hhea' numbers, as the parser works them out.
     /// </summary>
-    private sealed class DeferredSource(Func<IFontSource> load, (short Ascent, short Descent, short LineGap) vertical) : IFontSource
+    private sealed class SharedSource : IFontSource
     {
+        private readonly Func<IFontSource>? _load;
+        private readonly (short Ascent, short Descent, short LineGap) _vertical;
         private IFontSource? _inner;
+
+        public SharedSource(IFontSource inner) => _inner = inner;
+
+        public SharedSource(Func<IFontSource> load, (short Ascent, short Descent, short LineGap) vertical)
+        {
+            _load = load;
+            _vertical = vertical;
+        }
+
+        public int Users { get; set; }
 
         public bool Loaded => _inner is not null;
 
-        private IFontSource Inner => _inner ??= load();
+        private IFontSource Inner => _inner ??= _load!();
 
         public int? GetGlyphId(int codepoint) => Inner.GetGlyphId(codepoint);
 
         public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
         {
-            if (_inner is not null)
+            if (_inner is null)
             {
-                _inner.GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
+                (ascent, descent, lineHeight) = LineMetrics(_vertical, fontSize);
                 return;
             }
 
-            (ascent, descent, lineHeight) = LineMetrics(vertical, fontSize);
+            _inner.GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
         }
 
         public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
@@ -302,33 +312,11 @@ public sealed class FontSet : IGlyphMetrics
         public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
             => Inner.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize);
 
-        public void Dispose() => _inner?.Dispose();
-    }
-
-    /// <summary>A parsed font used by several font systems; freed when the last of them lets it go.</summary>
-    private sealed class SharedSource(IFontSource inner) : IFontSource
-    {
-        public int Users { get; set; }
-
-        public int? GetGlyphId(int codepoint) => inner.GetGlyphId(codepoint);
-
-        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
-            => inner.GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
-
-        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
-            => inner.GetGlyphMetrics(glyphId, fontSize, out advance, out x0, out y0, out x1, out y1);
-
-        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
-            => inner.RasterizeGlyphBitmap(glyphId, fontSize, buffer, startIndex, outWidth, outHeight, outStride);
-
-        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
-            => inner.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize);
-
         public void Dispose()
         {
             if (Users > 0 && --Users == 0)
             {
-                inner.Dispose();
+                _inner?.Dispose();
             }
         }
     }
