@@ -53,6 +53,7 @@ public sealed class KestrelGame : Game, IScriptWindow
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.None,
         };
         IsFixedTimeStep = false;
         // the fonts need no graphics device: they are read while the window opens

@@ -13,6 +13,9 @@ namespace Kestrel.Desktop.Rendering;
 /// on the engine texture; colours are premultiplied, as the blend state expects. A GPU texture lives as long as
 /// its engine picture: every screen that opens loads its pictures anew, and the textures of the pictures gone are
 /// given back every second, so video memory (resident memory under software GL) does not grow with each screen.
+/// What needs no blending (opaque fills and pictures) is drawn without it and what gains nothing from filtering
+/// (text drawn at its own size, plain colour, a picture's one-colour middle) is sampled point by point: the same
+/// pixels, for less of a software rasterizer's work per pixel.
 /// </summary>
 public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 {
@@ -32,6 +35,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly List<Owned> _owned = new();
     private bool _open;
     private int _frames;
+    private BlendState _blend = BlendState.AlphaBlend;
+    private SamplerState _sampler = SamplerState.LinearClamp;
 
     public MonoGameRenderBackend(GraphicsDevice device, FontSet fonts)
     {
@@ -83,7 +88,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _device.Viewport = new Viewport(0, 0, vp.BackBufferWidth, vp.BackBufferHeight);
         // the canvas's own full-screen backdrop, when it has one, is the clear (it would be painted anyway); the
         // bars the window leaves around the canvas are then drawn over the rest
-        _device.Clear(commands.Background is { } background ? Premultiplied(background) : ClearColor);
+        // the game draws in painter's order and has no depth or stencil buffer to clear
+        _device.Clear(ClearOptions.Target, commands.Background is { } background ? Premultiplied(background) : ClearColor, 0f, 0);
         DrawBars(vp.BackBufferWidth, vp.BackBufferHeight);
         Begin(clipped: false, default);
         var items = commands.Commands;
@@ -96,12 +102,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                     DrawQuad(c.Rect, c.Texture, c.Source, c.Color, c.Rotation);
                     break;
                 case RenderCommandKind.NineSlice:
-                    int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, c.HollowCenter);
-                    for (int p = 0; p < n; p++)
-                    {
-                        DrawQuad(_patches[p].Destination, c.Texture, _patches[p].Source, c.Color, 0f);
-                    }
-
+                    DrawNineSlice(c);
                     break;
                 case RenderCommandKind.Text:
                     DrawText(c);
@@ -126,8 +127,25 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var canvas = PixelBox(Fit.ToPixels(new RectF(0, 0, Fit.ReferenceSize.X, Fit.ReferenceSize.Y)));
         _device.ScissorRectangle = clipped ? Rectangle.Intersect(PixelBox(Fit.ToPixels(clip)), canvas) : canvas;
 
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, Scissored);
         _open = true;
+    }
+
+    /// <summary>Draws what follows with these states, starting another batch (in the same clip) if they differ.</summary>
+    private void Use(BlendState blend, SamplerState sampler)
+    {
+        if (ReferenceEquals(blend, _blend) && ReferenceEquals(sampler, _sampler))
+        {
+            return;
+        }
+
+        _blend = blend;
+        _sampler = sampler;
+        if (_open)
+        {
+            _batch.End();
+            _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, Scissored);
+        }
     }
 
     private static Rectangle PixelBox(RectF px)
@@ -238,7 +256,38 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    private void DrawQuad(RectF rect, Engine.Texture2D? texture, RectF source, Engine.UI.Color color, float rotation)
+    /// <summary>
+    /// The pieces of a nine-slice; a middle of one opaque colour goes first, unblended and unfiltered (it overlaps
+    /// none of the other pieces, so the order among them does not show).
+    /// </summary>
+    private void DrawNineSlice(in RenderCommand c)
+    {
+        int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, c.HollowCenter);
+        int middle = -1;
+        if (!c.HollowCenter && n == 9 && c.Texture is not null && c.Color.A >= 1f)
+        {
+            var uploaded = Resolve(c.Texture);
+            if (uploaded.Solids is { } solids && solids.IsSolid(SourceBox(_patches[4].Source)))
+            {
+                middle = 4;
+                DrawQuad(_patches[4].Destination, c.Texture, _patches[4].Source, c.Color, 0f, solid: true);
+            }
+        }
+
+        for (int p = 0; p < n; p++)
+        {
+            if (p != middle)
+            {
+                DrawQuad(_patches[p].Destination, c.Texture, _patches[p].Source, c.Color, 0f);
+            }
+        }
+    }
+
+    private static Rectangle SourceBox(RectF source)
+        => new((int)MathF.Round(source.X), (int)MathF.Round(source.Y), Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
+
+    /// <param name="solid">The source region is known to be one opaque colour.</param>
+    private void DrawQuad(RectF rect, Engine.Texture2D? texture, RectF source, Engine.UI.Color color, float rotation, bool solid = false)
     {
         var px = Fit.ToPixels(rect);
         if (px.Width <= 0f || px.Height <= 0f)
@@ -248,15 +297,19 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         XnaTexture tex;
         Rectangle src;
+        bool opaque = color.A >= 1f;
         if (texture is null)
         {
+            // plain colour: every sample of the one white texel is the same
             tex = _white;
             src = new Rectangle(0, 0, 1, 1);
+            Use(opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp);
         }
         else
         {
-            tex = Resolve(texture);
-            src = new Rectangle((int)MathF.Round(source.X), (int)MathF.Round(source.Y), Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
+            tex = Resolve(texture).Texture;
+            src = SourceBox(source);
+            Use(opaque && (solid || texture.IsOpaque) ? BlendState.Opaque : BlendState.AlphaBlend, solid ? SamplerState.PointClamp : SamplerState.LinearClamp);
         }
 
         var scale = new Vector2(px.Width / src.Width, px.Height / src.Height);
@@ -281,17 +334,20 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         var px = Fit.ToPixels(c.Rect);
         var font = _fonts.GetFont(c.FontSize * Fit.Scale, c.FontStyle);
+        // glyphs are rasterised at the size drawn and placed on whole pixels: each pixel is one glyph texel
+        Use(BlendState.AlphaBlend, SamplerState.PointClamp);
         font.DrawText(_batch, c.Text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Premultiplied(c.Color));
     }
 
-    private XnaTexture Resolve(Engine.Texture2D texture)
+    private Uploaded Resolve(Engine.Texture2D texture)
     {
-        if (texture.RendererData is XnaTexture ready && !ready.IsDisposed)
+        if (texture.RendererData is Uploaded ready && !ready.Texture.IsDisposed)
         {
             return ready;
         }
 
         XnaTexture tex;
+        SolidTexels? solids = null;
         if (texture.Encoded is { } bytes)
         {
             using var stream = new MemoryStream(bytes, writable: false);
@@ -304,6 +360,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             Buffer.BlockCopy(rgba, 0, data, 0, rgba.Length);
             DefaultColorProcessors.PremultiplyAlpha(data);
             tex.SetData(data);
+            solids = SolidTexels.Of(data, texture.Width, texture.Height);
         }
         else
         {
@@ -319,9 +376,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             GC.AddMemoryPressure(size);
         }
 
-        texture.RendererData = tex;
-        return tex;
+        var uploaded = new Uploaded(tex, solids);
+        texture.RendererData = uploaded;
+        return uploaded;
     }
+
+    /// <summary>A picture's texture, and which of its parts are one opaque colour (known for pictures drawn in code).</summary>
+    private sealed record Uploaded(XnaTexture Texture, SolidTexels? Solids);
 
     /// <summary>Gives back the textures of pictures nothing refers to any more; how many went.</summary>
     public int ReleaseUnused()
