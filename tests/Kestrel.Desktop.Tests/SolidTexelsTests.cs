@@ -43,6 +43,14 @@ public sealed class SolidTexelsTests
     public void A_region_is_solid_only_when_it_and_the_texel_round_it_are_one_opaque_colour(int x, int y, int width, int height, bool solid)
         => Assert.Equal(solid, Fixture().IsSolid(new Rectangle(x, y, width, height)));
 
+    [Theory]
+    [InlineData(1, 0, 5, 2, "Right", 4)] // from the right, up to the column whose reach meets the blue texel
+    [InlineData(1, 0, 5, 2, "Left", 0)] // the blue texel is in reach of the left column
+    [InlineData(3, 0, 3, 3, "Top", 2)] // the third row's reach meets the texel beside the translucent one
+    [InlineData(2, 1, 3, 2, "Bottom", 2)] // solid through
+    public void A_middle_reaches_into_a_border_as_far_as_its_colour_goes(int x, int y, int width, int height, string from, int depth)
+        => Assert.Equal(depth, Fixture().SolidDepth(new Rectangle(x, y, width, height), Enum.Parse<SolidTexels.Side>(from)));
+
     [Fact]
     public void A_picture_without_an_opaque_texel_has_no_map()
     {
@@ -72,6 +80,11 @@ public sealed class SolidTexelsTests
 
         Assert.False(solids.IsSolid(new Rectangle(0, 0, 8, 8)));
         Assert.False(solids.IsSolid(new Rectangle(0, 20, 4, 4))); // the soft left edge
+
+        // the middle's colour reaches into the left border all but its soft edge and the texel beside it
+        var leftBorder = patches[3].Source;
+        int reach = solids.SolidDepth(new Rectangle((int)leftBorder.X, (int)leftBorder.Y, (int)leftBorder.Width, (int)leftBorder.Height), SolidTexels.Side.Right);
+        Assert.Equal((int)leftBorder.Width - 2, reach);
     }
 
     [Fact]

@@ -257,30 +257,112 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// The pieces of a nine-slice; a middle of one opaque colour goes first, unblended and unfiltered (it overlaps
-    /// none of the other pieces, so the order among them does not show).
+    /// The pieces of a nine-slice. When its middle is one opaque colour, that colour and however far it reaches into
+    /// the four border pieces go first, unblended and unfiltered, as a cross; the border pieces are then drawn only
+    /// as the strips outside it, from the same texels at the same scale, and the corners whole. The pieces overlap
+    /// nowhere, so their order does not show.
     /// </summary>
     private void DrawNineSlice(in RenderCommand c)
     {
         int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, c.HollowCenter);
-        int middle = -1;
-        if (!c.HollowCenter && n == 9 && c.Texture is not null && c.Color.A >= 1f)
+        if (c.HollowCenter || n != 9 || c.Texture is null || c.Color.A < 1f || SolidReach(c) is not { } reach)
         {
-            var uploaded = Resolve(c.Texture);
-            if (uploaded.Solids is { } solids && solids.IsSolid(SourceBox(_patches[4].Source)))
-            {
-                middle = 4;
-                DrawQuad(_patches[4].Destination, c.Texture, _patches[4].Source, c.Color, 0f, solid: true);
-            }
-        }
-
-        for (int p = 0; p < n; p++)
-        {
-            if (p != middle)
+            for (int p = 0; p < n; p++)
             {
                 DrawQuad(_patches[p].Destination, c.Texture, _patches[p].Source, c.Color, 0f);
             }
+
+            return;
         }
+
+        // patches run bottom row first (canvas y up), left to right; sources count rows top-down
+        var middle = _patches[4];
+        var (left, bottom, right, top) = (_patches[3], _patches[1], _patches[5], _patches[7]);
+        float l = reach.Left * left.Destination.Width / left.Source.Width;
+        float r = reach.Right * right.Destination.Width / right.Source.Width;
+        float b = reach.Bottom * bottom.Destination.Height / bottom.Source.Height;
+        float t = reach.Top * top.Destination.Height / top.Source.Height;
+        var m = middle.Destination;
+        DrawQuad(RectF.MinMax(m.XMin - l, m.YMin, m.XMax + r, m.YMax), c.Texture, middle.Source, c.Color, 0f, solid: true);
+        DrawQuad(RectF.MinMax(m.XMin, m.YMin - b, m.XMax, m.YMin), c.Texture, middle.Source, c.Color, 0f, solid: true);
+        DrawQuad(RectF.MinMax(m.XMin, m.YMax, m.XMax, m.YMax + t), c.Texture, middle.Source, c.Color, 0f, solid: true);
+
+        var texture = c.Texture;
+        var color = c.Color;
+        for (int p = 0; p < 9; p++)
+        {
+            var d = _patches[p].Destination;
+            var s = _patches[p].Source;
+            switch (p)
+            {
+                case 3:
+                    Strip(RectF.MinMax(d.XMin, d.YMin, d.XMax - l, d.YMax), new RectF(s.X, s.Y, s.Width - reach.Left, s.Height));
+                    break;
+                case 5:
+                    Strip(RectF.MinMax(d.XMin + r, d.YMin, d.XMax, d.YMax), new RectF(s.X + reach.Right, s.Y, s.Width - reach.Right, s.Height));
+                    break;
+                case 1:
+                    Strip(RectF.MinMax(d.XMin, d.YMin, d.XMax, d.YMax - b), new RectF(s.X, s.Y + reach.Bottom, s.Width, s.Height - reach.Bottom));
+                    break;
+                case 7:
+                    Strip(RectF.MinMax(d.XMin, d.YMin + t, d.XMax, d.YMax), new RectF(s.X, s.Y, s.Width, s.Height - reach.Top));
+                    break;
+                case 4:
+                    break;
+                default:
+                    DrawQuad(d, c.Texture, s, c.Color, 0f);
+                    break;
+            }
+        }
+
+        void Strip(RectF dest, RectF source)
+        {
+            if (source.Width >= 1f && source.Height >= 1f)
+            {
+                DrawQuad(dest, texture, source, color, 0f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// For a nine-slice whose middle is one opaque colour, how many texels of each border piece next to it are of
+    /// that colour too (left, bottom, right, top); null when the middle is not solid or the pieces do not fall on
+    /// whole texels. Known once per picture region.
+    /// </summary>
+    private (int Left, int Bottom, int Right, int Top)? SolidReach(in RenderCommand c)
+    {
+        var uploaded = Resolve(c.Texture!);
+        if (uploaded.Solids is not { } solids)
+        {
+            return null;
+        }
+
+        var key = (c.Source, c.Border);
+        if (uploaded.Reach.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        (int, int, int, int)? reach = null;
+        bool whole = true;
+        for (int p = 0; p < 9; p++)
+        {
+            whole &= Whole(_patches[p].Source);
+        }
+
+        if (whole && solids.IsSolid(SourceBox(_patches[4].Source)))
+        {
+            // the border pieces beside the middle: left and right share its rows, bottom and top its columns
+            reach = (solids.SolidDepth(SourceBox(_patches[3].Source), SolidTexels.Side.Right),
+                solids.SolidDepth(SourceBox(_patches[1].Source), SolidTexels.Side.Top),
+                solids.SolidDepth(SourceBox(_patches[5].Source), SolidTexels.Side.Left),
+                solids.SolidDepth(SourceBox(_patches[7].Source), SolidTexels.Side.Bottom));
+        }
+
+        uploaded.Reach[key] = reach;
+        return reach;
+
+        static bool Whole(RectF r) => r.X == MathF.Round(r.X) && r.Y == MathF.Round(r.Y) && r.Width == MathF.Round(r.Width) && r.Height == MathF.Round(r.Height);
     }
 
     private static Rectangle SourceBox(RectF source)
@@ -381,8 +463,14 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         return uploaded;
     }
 
-    /// <summary>A picture's texture, and which of its parts are one opaque colour (known for pictures drawn in code).</summary>
-    private sealed record Uploaded(XnaTexture Texture, SolidTexels? Solids);
+    /// <summary>
+    /// A picture's texture, which of its parts are one opaque colour (known for pictures drawn in code), and how
+    /// far the solid middles of the nine-slices drawn from it reach, by source region and borders.
+    /// </summary>
+    private sealed record Uploaded(XnaTexture Texture, SolidTexels? Solids)
+    {
+        public Dictionary<(RectF Source, System.Numerics.Vector4 Border), (int Left, int Bottom, int Right, int Top)?> Reach { get; } = new();
+    }
 
     /// <summary>Gives back the textures of pictures nothing refers to any more; how many went.</summary>
     public int ReleaseUnused()

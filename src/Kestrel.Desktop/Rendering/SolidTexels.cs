@@ -88,6 +88,40 @@ internal sealed class SolidTexels
         return true;
     }
 
+    /// <summary>
+    /// How many whole texel columns (or rows) of a region, counted from one of its sides, are solid with the texel
+    /// round them: how far a panel's one-colour middle reaches into the border piece there.
+    /// </summary>
+    public int SolidDepth(Rectangle region, Side from)
+    {
+        int extent = from is Side.Left or Side.Right ? region.Width : region.Height;
+        for (int k = extent; k > 0; k--)
+        {
+            var part = from switch
+            {
+                Side.Left => new Rectangle(region.X, region.Y, k, region.Height),
+                Side.Right => new Rectangle(region.Right - k, region.Y, k, region.Height),
+                Side.Top => new Rectangle(region.X, region.Y, region.Width, k),
+                _ => new Rectangle(region.X, region.Bottom - k, region.Width, k),
+            };
+            if (IsSolid(part))
+            {
+                return k;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>A side of a region in the picture, whose rows run top-down.</summary>
+    public enum Side
+    {
+        Left,
+        Right,
+        Top,
+        Bottom,
+    }
+
     private static bool Same(ReadOnlySpan<byte> rgba, int a, int b)
         => rgba[a] == rgba[b] && rgba[a + 1] == rgba[b + 1] && rgba[a + 2] == rgba[b + 2] && rgba[a + 3] == rgba[b + 3];
 }
