@@ -29,6 +29,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly XnaTexture _shadeDown;
     private readonly FontSet _fonts;
     private readonly NineSlicePatch[] _patches = new NineSlicePatch[9];
+    private readonly NineSlicePatch[] _above = new NineSlicePatch[9];
+    // how far ahead a shadow's rim looks for the panel laid on it
+    private const int CoverLookAhead = 4;
     // the frames between looks for textures whose picture is gone
     private const int SweepInterval = 60;
 
@@ -102,7 +105,15 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                     DrawQuad(c.Rect, c.Texture, c.Source, c.Color, c.Rotation);
                     break;
                 case RenderCommandKind.NineSlice:
-                    DrawNineSlice(c);
+                    if (c.HollowCenter && Covering(items, i) is { } cover)
+                    {
+                        DrawRim(c, cover.Across, cover.Down);
+                    }
+                    else
+                    {
+                        DrawNineSlice(c);
+                    }
+
                     break;
                 case RenderCommandKind.Text:
                     DrawText(c);
@@ -265,7 +276,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private void DrawNineSlice(in RenderCommand c)
     {
         int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, c.HollowCenter);
-        if (c.HollowCenter || n != 9 || c.Texture is null || c.Color.A < 1f || SolidReach(c) is not { } reach)
+        if (c.HollowCenter || n != 9 || c.Texture is null || c.Color.A < 1f || SolidReach(c, _patches) is not { } reach)
         {
             for (int p = 0; p < n; p++)
             {
@@ -275,17 +286,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        // patches run bottom row first (canvas y up), left to right; sources count rows top-down
-        var middle = _patches[4];
-        var (left, bottom, right, top) = (_patches[3], _patches[1], _patches[5], _patches[7]);
-        float l = reach.Left * left.Destination.Width / left.Source.Width;
-        float r = reach.Right * right.Destination.Width / right.Source.Width;
-        float b = reach.Bottom * bottom.Destination.Height / bottom.Source.Height;
-        float t = reach.Top * top.Destination.Height / top.Source.Height;
-        var m = middle.Destination;
-        DrawQuad(RectF.MinMax(m.XMin - l, m.YMin, m.XMax + r, m.YMax), c.Texture, middle.Source, c.Color, 0f, solid: true);
-        DrawQuad(RectF.MinMax(m.XMin, m.YMin - b, m.XMax, m.YMin), c.Texture, middle.Source, c.Color, 0f, solid: true);
-        DrawQuad(RectF.MinMax(m.XMin, m.YMax, m.XMax, m.YMax + t), c.Texture, middle.Source, c.Color, 0f, solid: true);
+        var (l, b, r, t) = ReachAsDrawn(_patches, reach);
+        var m = _patches[4].Destination;
+        var middleSource = _patches[4].Source;
+        DrawQuad(RectF.MinMax(m.XMin - l, m.YMin, m.XMax + r, m.YMax), c.Texture, middleSource, c.Color, 0f, solid: true);
+        DrawQuad(RectF.MinMax(m.XMin, m.YMin - b, m.XMax, m.YMin), c.Texture, middleSource, c.Color, 0f, solid: true);
+        DrawQuad(RectF.MinMax(m.XMin, m.YMax, m.XMax, m.YMax + t), c.Texture, middleSource, c.Color, 0f, solid: true);
 
         var texture = c.Texture;
         var color = c.Color;
@@ -324,12 +330,87 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>The solid reach in canvas units (left, bottom, right, top), patches bottom row first, sources rows top-down.</summary>
+    private static (float Left, float Bottom, float Right, float Top) ReachAsDrawn(NineSlicePatch[] patches, (int Left, int Bottom, int Right, int Top) reach)
+        => (reach.Left * patches[3].Destination.Width / patches[3].Source.Width,
+            reach.Bottom * patches[1].Destination.Height / patches[1].Source.Height,
+            reach.Right * patches[5].Destination.Width / patches[5].Source.Width,
+            reach.Top * patches[7].Destination.Height / patches[7].Source.Height);
+
+    /// <summary>
+    /// The opaque cross of a panel laid over a shadow's rim a few commands on, in the same clip: its middle's colour
+    /// across (full width, the middle's rows) and down (full height, the middle's columns), in canvas units.
+    /// Whatever of the rim lies inside it would only be painted over.
+    /// </summary>
+    private (RectF Across, RectF Down)? Covering(ReadOnlySpan<RenderCommand> items, int rim)
+    {
+        for (int j = rim + 1; j < items.Length && j <= rim + CoverLookAhead; j++)
+        {
+            ref readonly var c = ref items[j];
+            if (c.Kind is RenderCommandKind.PushClip or RenderCommandKind.PopClip)
+            {
+                return null;
+            }
+
+            if (c.Kind != RenderCommandKind.NineSlice || c.HollowCenter || c.Texture is null || c.Color.A < 1f
+                || NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _above) != 9)
+            {
+                continue;
+            }
+
+            if (SolidReach(c, _above) is not { } reach)
+            {
+                continue;
+            }
+
+            var (l, b, r, t) = ReachAsDrawn(_above, reach);
+            var m = _above[4].Destination;
+            var across = RectF.MinMax(m.XMin - l, m.YMin, m.XMax + r, m.YMax);
+            var down = RectF.MinMax(m.XMin, m.YMin - b, m.XMax, m.YMax + t);
+            if (RectF.Intersection(across, items[rim].Rect) is { Width: > 0f, Height: > 0f })
+            {
+                return (across, down);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A shadow's rim under a panel: each border piece is drawn less the part of it inside the panel's opaque
+    /// cross, cut on whole texels so every piece keeps its texels at the same scale.
+    /// </summary>
+    private void DrawRim(in RenderCommand c, RectF across, RectF down)
+    {
+        int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, hollowCenter: true);
+        for (int p = 0; p < n; p++)
+        {
+            var d = _patches[p].Destination;
+            var s = _patches[p].Source;
+            var a = RectF.Intersection(d, across);
+            var w = RectF.Intersection(d, down);
+            var hidden = a.Width * a.Height >= w.Width * w.Height ? a : w;
+            if (hidden.Width <= 0f || hidden.Height <= 0f || !PieceCut.Around(d, s, hidden, _pieces, out int count))
+            {
+                DrawQuad(d, c.Texture, s, c.Color, 0f);
+                continue;
+            }
+
+            for (int k = 0; k < count; k++)
+            {
+                DrawQuad(_pieces[k].Destination, c.Texture, _pieces[k].Source, c.Color, 0f);
+            }
+        }
+    }
+
+    private readonly NineSlicePatch[] _pieces = new NineSlicePatch[4];
+
     /// <summary>
     /// For a nine-slice whose middle is one opaque colour, how many texels of each border piece next to it are of
     /// that colour too (left, bottom, right, top); null when the middle is not solid or the pieces do not fall on
     /// whole texels. Known once per picture region.
     /// </summary>
-    private (int Left, int Bottom, int Right, int Top)? SolidReach(in RenderCommand c)
+    private (int Left, int Bottom, int Right, int Top)? SolidReach(in RenderCommand c, NineSlicePatch[] patches)
     {
         var uploaded = Resolve(c.Texture!);
         if (uploaded.Solids is not { } solids)
@@ -347,16 +428,16 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         bool whole = true;
         for (int p = 0; p < 9; p++)
         {
-            whole &= Whole(_patches[p].Source);
+            whole &= Whole(patches[p].Source);
         }
 
-        if (whole && solids.IsSolid(SourceBox(_patches[4].Source)))
+        if (whole && solids.IsSolid(SourceBox(patches[4].Source)))
         {
             // the border pieces beside the middle: left and right share its rows, bottom and top its columns
-            reach = (solids.SolidDepth(SourceBox(_patches[3].Source), SolidTexels.Side.Right),
-                solids.SolidDepth(SourceBox(_patches[1].Source), SolidTexels.Side.Top),
-                solids.SolidDepth(SourceBox(_patches[5].Source), SolidTexels.Side.Left),
-                solids.SolidDepth(SourceBox(_patches[7].Source), SolidTexels.Side.Bottom));
+            reach = (solids.SolidDepth(SourceBox(patches[3].Source), SolidTexels.Side.Right),
+                solids.SolidDepth(SourceBox(patches[1].Source), SolidTexels.Side.Top),
+                solids.SolidDepth(SourceBox(patches[5].Source), SolidTexels.Side.Left),
+                solids.SolidDepth(SourceBox(patches[7].Source), SolidTexels.Side.Bottom));
         }
 
         uploaded.Reach[key] = reach;
