@@ -24,6 +24,7 @@ public sealed class PieceCutTests
         { Top, TopSource, new RectF(70, 1450, 940, 23.5f), 1 }, // reaching past the piece and off whole texels
         { Side, SideSource, new RectF(62, 1305, 23, 154), 2 }, // the stretched rows cut on the one whole texel inside
         { Side, SideSource, new RectF(60, 1320, 20, 100), 0 }, // no whole stretched texel inside: nothing cut
+        { Top, new RectF(20.5f, 206, 2, 33), new RectF(85, 1459, 910, 23), 0 }, // a piece off whole texels is left whole
     };
 
     [Theory]

@@ -90,8 +90,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         Fit = ScreenFit.Of(commands.ReferenceSize, vp.BackBufferWidth, vp.BackBufferHeight);
         _device.Viewport = new Viewport(0, 0, vp.BackBufferWidth, vp.BackBufferHeight);
         // the canvas's own full-screen backdrop, when it has one, is the clear (it would be painted anyway); the
-        // bars the window leaves around the canvas are then drawn over the rest
-        // the game draws in painter's order and has no depth or stencil buffer to clear
+        // bars the window leaves around the canvas are then drawn over the rest. Colour only: the game draws in
+        // painter's order and the window has no depth or stencil buffer
         _device.Clear(ClearOptions.Target, commands.Background is { } background ? Premultiplied(background) : ClearColor, 0f, 0);
         DrawBars(vp.BackBufferWidth, vp.BackBufferHeight);
         Begin(clipped: false, default);

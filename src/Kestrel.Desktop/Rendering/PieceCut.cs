@@ -17,7 +17,7 @@ internal static class PieceCut
     public static bool Around(RectF dest, RectF source, RectF hidden, Span<NineSlicePatch> pieces, out int count)
     {
         count = 0;
-        if (dest.Width <= 0f || dest.Height <= 0f || source.Width <= 0f || source.Height <= 0f)
+        if (dest.Width <= 0f || dest.Height <= 0f || source.Width <= 0f || source.Height <= 0f || !Whole(source))
         {
             return false;
         }
@@ -45,6 +45,9 @@ internal static class PieceCut
         Add(pieces, ref count, dest, source, x0, y1, x1, source.YMax);
         return true;
     }
+
+    private static bool Whole(RectF r)
+        => r.X == MathF.Round(r.X) && r.Y == MathF.Round(r.Y) && r.Width == MathF.Round(r.Width) && r.Height == MathF.Round(r.Height);
 
     private static void Add(Span<NineSlicePatch> pieces, ref int count, RectF dest, RectF source, float sx0, float sy0, float sx1, float sy1)
     {
