@@ -54,6 +54,9 @@ public sealed class KestrelGame : Game, IScriptWindow
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
+            // everything is drawn in painter's order with depth and stencil off; a depth buffer would only be
+            // cleared and stored every frame, which software GL pays for in full
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.None,
         };
         IsFixedTimeStep = false;
         // the fonts need no graphics device: they are read while the window opens

@@ -13,6 +13,9 @@ namespace Kestrel.Desktop.Rendering;
 /// on the engine texture; colours are premultiplied, as the blend state expects. A GPU texture lives as long as
 /// its engine picture: every screen that opens loads its pictures anew, and the textures of the pictures gone are
 /// given back every second, so video memory (resident memory under software GL) does not grow with each screen.
+/// What needs no blending (opaque fills and pictures) is drawn without it and what gains nothing from filtering
+/// (text drawn at its own size, plain colour, a picture's one-colour middle) is sampled point by point: the same
+/// pixels, for less of a software rasterizer's work per pixel.
 /// </summary>
 public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 {
@@ -26,12 +29,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly XnaTexture _shadeDown;
     private readonly FontSet _fonts;
     private readonly NineSlicePatch[] _patches = new NineSlicePatch[9];
+    private readonly NineSlicePatch[] _above = new NineSlicePatch[9];
+    // how far ahead a shadow's rim looks for the panel laid on it
+    private const int CoverLookAhead = 4;
     // the frames between looks for textures whose picture is gone
     private const int SweepInterval = 60;
 
     private readonly List<Owned> _owned = new();
     private bool _open;
     private int _frames;
+    private BlendState _blend = BlendState.AlphaBlend;
+    private SamplerState _sampler = SamplerState.LinearClamp;
 
     public MonoGameRenderBackend(GraphicsDevice device, FontSet fonts)
     {
@@ -82,8 +90,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         Fit = ScreenFit.Of(commands.ReferenceSize, vp.BackBufferWidth, vp.BackBufferHeight);
         _device.Viewport = new Viewport(0, 0, vp.BackBufferWidth, vp.BackBufferHeight);
         // the canvas's own full-screen backdrop, when it has one, is the clear (it would be painted anyway); the
-        // bars the window leaves around the canvas are then drawn over the rest
-        _device.Clear(commands.Background is { } background ? Premultiplied(background) : ClearColor);
+        // bars the window leaves around the canvas are then drawn over the rest. Colour only: the game draws in
+        // painter's order and the window has no depth or stencil buffer
+        _device.Clear(ClearOptions.Target, commands.Background is { } background ? Premultiplied(background) : ClearColor, 0f, 0);
         DrawBars(vp.BackBufferWidth, vp.BackBufferHeight);
         Begin(clipped: false, default);
         var items = commands.Commands;
@@ -96,10 +105,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                     DrawQuad(c.Rect, c.Texture, c.Source, c.Color, c.Rotation);
                     break;
                 case RenderCommandKind.NineSlice:
-                    int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, c.HollowCenter);
-                    for (int p = 0; p < n; p++)
+                    if (c.HollowCenter && Covering(items, i) is { } cover)
                     {
-                        DrawQuad(_patches[p].Destination, c.Texture, _patches[p].Source, c.Color, 0f);
+                        DrawRim(c, cover.Across, cover.Down);
+                    }
+                    else
+                    {
+                        DrawNineSlice(c);
                     }
 
                     break;
@@ -126,8 +138,25 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var canvas = PixelBox(Fit.ToPixels(new RectF(0, 0, Fit.ReferenceSize.X, Fit.ReferenceSize.Y)));
         _device.ScissorRectangle = clipped ? Rectangle.Intersect(PixelBox(Fit.ToPixels(clip)), canvas) : canvas;
 
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, Scissored);
         _open = true;
+    }
+
+    /// <summary>Draws what follows with these states, starting another batch (in the same clip) if they differ.</summary>
+    private void Use(BlendState blend, SamplerState sampler)
+    {
+        if (ReferenceEquals(blend, _blend) && ReferenceEquals(sampler, _sampler))
+        {
+            return;
+        }
+
+        _blend = blend;
+        _sampler = sampler;
+        if (_open)
+        {
+            _batch.End();
+            _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, Scissored);
+        }
     }
 
     private static Rectangle PixelBox(RectF px)
@@ -238,7 +267,190 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    private void DrawQuad(RectF rect, Engine.Texture2D? texture, RectF source, Engine.UI.Color color, float rotation)
+    /// <summary>
+    /// The pieces of a nine-slice. When its middle is one opaque colour, that colour and however far it reaches into
+    /// the four border pieces go first, unblended and unfiltered, as a cross; the border pieces are then drawn only
+    /// as the strips outside it, from the same texels at the same scale, and the corners whole. The pieces overlap
+    /// nowhere, so their order does not show.
+    /// </summary>
+    private void DrawNineSlice(in RenderCommand c)
+    {
+        int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, c.HollowCenter);
+        if (c.HollowCenter || n != 9 || c.Texture is null || c.Color.A < 1f || SolidReach(c, _patches) is not { } reach)
+        {
+            for (int p = 0; p < n; p++)
+            {
+                DrawQuad(_patches[p].Destination, c.Texture, _patches[p].Source, c.Color, 0f);
+            }
+
+            return;
+        }
+
+        var (l, b, r, t) = ReachAsDrawn(_patches, reach);
+        var m = _patches[4].Destination;
+        var middleSource = _patches[4].Source;
+        DrawQuad(RectF.MinMax(m.XMin - l, m.YMin, m.XMax + r, m.YMax), c.Texture, middleSource, c.Color, 0f, solid: true);
+        DrawQuad(RectF.MinMax(m.XMin, m.YMin - b, m.XMax, m.YMin), c.Texture, middleSource, c.Color, 0f, solid: true);
+        DrawQuad(RectF.MinMax(m.XMin, m.YMax, m.XMax, m.YMax + t), c.Texture, middleSource, c.Color, 0f, solid: true);
+
+        var texture = c.Texture;
+        var color = c.Color;
+        for (int p = 0; p < 9; p++)
+        {
+            var d = _patches[p].Destination;
+            var s = _patches[p].Source;
+            switch (p)
+            {
+                case 3:
+                    Strip(RectF.MinMax(d.XMin, d.YMin, d.XMax - l, d.YMax), new RectF(s.X, s.Y, s.Width - reach.Left, s.Height));
+                    break;
+                case 5:
+                    Strip(RectF.MinMax(d.XMin + r, d.YMin, d.XMax, d.YMax), new RectF(s.X + reach.Right, s.Y, s.Width - reach.Right, s.Height));
+                    break;
+                case 1:
+                    Strip(RectF.MinMax(d.XMin, d.YMin, d.XMax, d.YMax - b), new RectF(s.X, s.Y + reach.Bottom, s.Width, s.Height - reach.Bottom));
+                    break;
+                case 7:
+                    Strip(RectF.MinMax(d.XMin, d.YMin + t, d.XMax, d.YMax), new RectF(s.X, s.Y, s.Width, s.Height - reach.Top));
+                    break;
+                case 4:
+                    break;
+                default:
+                    DrawQuad(d, c.Texture, s, c.Color, 0f);
+                    break;
+            }
+        }
+
+        void Strip(RectF dest, RectF source)
+        {
+            if (source.Width >= 1f && source.Height >= 1f)
+            {
+                DrawQuad(dest, texture, source, color, 0f);
+            }
+        }
+    }
+
+    /// <summary>The solid reach in canvas units (left, bottom, right, top), patches bottom row first, sources rows top-down.</summary>
+    private static (float Left, float Bottom, float Right, float Top) ReachAsDrawn(NineSlicePatch[] patches, (int Left, int Bottom, int Right, int Top) reach)
+        => (reach.Left * patches[3].Destination.Width / patches[3].Source.Width,
+            reach.Bottom * patches[1].Destination.Height / patches[1].Source.Height,
+            reach.Right * patches[5].Destination.Width / patches[5].Source.Width,
+            reach.Top * patches[7].Destination.Height / patches[7].Source.Height);
+
+    /// <summary>
+    /// The opaque cross of a panel laid over a shadow's rim a few commands on, in the same clip: its middle's colour
+    /// across (full width, the middle's rows) and down (full height, the middle's columns), in canvas units.
+    /// Whatever of the rim lies inside it would only be painted over.
+    /// </summary>
+    private (RectF Across, RectF Down)? Covering(ReadOnlySpan<RenderCommand> items, int rim)
+    {
+        for (int j = rim + 1; j < items.Length && j <= rim + CoverLookAhead; j++)
+        {
+            ref readonly var c = ref items[j];
+            if (c.Kind is RenderCommandKind.PushClip or RenderCommandKind.PopClip)
+            {
+                return null;
+            }
+
+            if (c.Kind != RenderCommandKind.NineSlice || c.HollowCenter || c.Texture is null || c.Color.A < 1f
+                || NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _above) != 9)
+            {
+                continue;
+            }
+
+            if (SolidReach(c, _above) is not { } reach)
+            {
+                continue;
+            }
+
+            var (l, b, r, t) = ReachAsDrawn(_above, reach);
+            var m = _above[4].Destination;
+            var across = RectF.MinMax(m.XMin - l, m.YMin, m.XMax + r, m.YMax);
+            var down = RectF.MinMax(m.XMin, m.YMin - b, m.XMax, m.YMax + t);
+            if (RectF.Intersection(across, items[rim].Rect) is { Width: > 0f, Height: > 0f })
+            {
+                return (across, down);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A shadow's rim under a panel: each border piece is drawn less the part of it inside the panel's opaque
+    /// cross, cut on whole texels so every piece keeps its texels at the same scale.
+    /// </summary>
+    private void DrawRim(in RenderCommand c, RectF across, RectF down)
+    {
+        int n = NineSlice.Compute(c.Rect, c.Source, c.Border, c.BorderSize, _patches, hollowCenter: true);
+        for (int p = 0; p < n; p++)
+        {
+            var d = _patches[p].Destination;
+            var s = _patches[p].Source;
+            var a = RectF.Intersection(d, across);
+            var w = RectF.Intersection(d, down);
+            var hidden = a.Width * a.Height >= w.Width * w.Height ? a : w;
+            if (hidden.Width <= 0f || hidden.Height <= 0f || !PieceCut.Around(d, s, hidden, _pieces, out int count))
+            {
+                DrawQuad(d, c.Texture, s, c.Color, 0f);
+                continue;
+            }
+
+            for (int k = 0; k < count; k++)
+            {
+                DrawQuad(_pieces[k].Destination, c.Texture, _pieces[k].Source, c.Color, 0f);
+            }
+        }
+    }
+
+    private readonly NineSlicePatch[] _pieces = new NineSlicePatch[4];
+
+    /// <summary>
+    /// For a nine-slice whose middle is one opaque colour, how many texels of each border piece next to it are of
+    /// that colour too (left, bottom, right, top); null when the middle is not solid or the pieces do not fall on
+    /// whole texels. Known once per picture region.
+    /// </summary>
+    private (int Left, int Bottom, int Right, int Top)? SolidReach(in RenderCommand c, NineSlicePatch[] patches)
+    {
+        var uploaded = Resolve(c.Texture!);
+        if (uploaded.Solids is not { } solids)
+        {
+            return null;
+        }
+
+        var key = (c.Source, c.Border);
+        if (uploaded.Reach.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        (int, int, int, int)? reach = null;
+        bool whole = true;
+        for (int p = 0; p < 9; p++)
+        {
+            whole &= Whole(patches[p].Source);
+        }
+
+        if (whole && solids.IsSolid(SourceBox(patches[4].Source)))
+        {
+            // the border pieces beside the middle: left and right share its rows, bottom and top its columns
+            reach = (solids.SolidDepth(SourceBox(patches[3].Source), SolidTexels.Side.Right),
+                solids.SolidDepth(SourceBox(patches[1].Source), SolidTexels.Side.Top),
+                solids.SolidDepth(SourceBox(patches[5].Source), SolidTexels.Side.Left),
+                solids.SolidDepth(SourceBox(patches[7].Source), SolidTexels.Side.Bottom));
+        }
+
+        uploaded.Reach[key] = reach;
+        return reach;
+
+        static bool Whole(RectF r) => r.X == MathF.Round(r.X) && r.Y == MathF.Round(r.Y) && r.Width == MathF.Round(r.Width) && r.Height == MathF.Round(r.Height);
+    }
+
+    private static Rectangle SourceBox(RectF source)
+        => new((int)MathF.Round(source.X), (int)MathF.Round(source.Y), Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
+
+    /// <param name="solid">The source region is known to be one opaque colour.</param>
+    private void DrawQuad(RectF rect, Engine.Texture2D? texture, RectF source, Engine.UI.Color color, float rotation, bool solid = false)
     {
         var px = Fit.ToPixels(rect);
         if (px.Width <= 0f || px.Height <= 0f)
@@ -248,15 +460,19 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         XnaTexture tex;
         Rectangle src;
+        bool opaque = color.A >= 1f;
         if (texture is null)
         {
+            // plain colour: every sample of the one white texel is the same
             tex = _white;
             src = new Rectangle(0, 0, 1, 1);
+            Use(opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp);
         }
         else
         {
-            tex = Resolve(texture);
-            src = new Rectangle((int)MathF.Round(source.X), (int)MathF.Round(source.Y), Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
+            tex = Resolve(texture).Texture;
+            src = SourceBox(source);
+            Use(opaque && (solid || texture.IsOpaque) ? BlendState.Opaque : BlendState.AlphaBlend, solid ? SamplerState.PointClamp : SamplerState.LinearClamp);
         }
 
         var scale = new Vector2(px.Width / src.Width, px.Height / src.Height);
@@ -281,17 +497,20 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         var px = Fit.ToPixels(c.Rect);
         var font = _fonts.GetFont(c.FontSize * Fit.Scale, c.FontStyle);
+        // glyphs are rasterised at the size drawn and placed on whole pixels: each pixel is one glyph texel
+        Use(BlendState.AlphaBlend, SamplerState.PointClamp);
         font.DrawText(_batch, c.Text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Premultiplied(c.Color));
     }
 
-    private XnaTexture Resolve(Engine.Texture2D texture)
+    private Uploaded Resolve(Engine.Texture2D texture)
     {
-        if (texture.RendererData is XnaTexture ready && !ready.IsDisposed)
+        if (texture.RendererData is Uploaded ready && !ready.Texture.IsDisposed)
         {
             return ready;
         }
 
         XnaTexture tex;
+        SolidTexels? solids = null;
         if (texture.Encoded is { } bytes)
         {
             using var stream = new MemoryStream(bytes, writable: false);
@@ -304,6 +523,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             Buffer.BlockCopy(rgba, 0, data, 0, rgba.Length);
             DefaultColorProcessors.PremultiplyAlpha(data);
             tex.SetData(data);
+            solids = SolidTexels.Of(data, texture.Width, texture.Height);
         }
         else
         {
@@ -319,8 +539,18 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             GC.AddMemoryPressure(size);
         }
 
-        texture.RendererData = tex;
-        return tex;
+        var uploaded = new Uploaded(tex, solids);
+        texture.RendererData = uploaded;
+        return uploaded;
+    }
+
+    /// <summary>
+    /// A picture's texture, which of its parts are one opaque colour (known for pictures drawn in code), and how
+    /// far the solid middles of the nine-slices drawn from it reach, by source region and borders.
+    /// </summary>
+    private sealed record Uploaded(XnaTexture Texture, SolidTexels? Solids)
+    {
+        public Dictionary<(RectF Source, System.Numerics.Vector4 Border), (int Left, int Bottom, int Right, int Top)?> Reach { get; } = new();
     }
 
     /// <summary>Gives back the textures of pictures nothing refers to any more; how many went.</summary>
