@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
 using System.Text;
-using System.Text.Json;
 using Kestrel.Protocol;
 using Kestrel.Util;
 using Microsoft.AspNetCore.Http;
@@ -120,22 +119,12 @@ internal sealed class ChatRequestDecoder
             return (null, null, "body does not decrypt");
         }
 
-        MessageRequestDTO<ChatMessageRequestDTO>? envelope;
-        try
-        {
-            envelope = JsonSerializer.Deserialize(body[..plainLength], ChatJsonContext.Default.MessageRequestDTOChatMessageRequestDTO);
-        }
-        catch (JsonException)
-        {
-            envelope = null;
-        }
-
-        if (envelope?.Client is not { } client || envelope.Data is not { } data)
+        if (!ChatEnvelopeReader.TryRead(body[..plainLength], out var read, out var deviceId) || read is not { } data)
         {
             return (null, null, "not a chat request");
         }
 
-        if (string.IsNullOrEmpty(client.DeviceId) || client.DeviceId.Length > MaxDeviceIdChars)
+        if (string.IsNullOrEmpty(deviceId) || deviceId.Length > MaxDeviceIdChars)
         {
             return (null, null, "missing or bad deviceId");
         }
@@ -174,7 +163,7 @@ internal sealed class ChatRequestDecoder
             }
         }
 
-        return (data, client.DeviceId, null);
+        return (data, deviceId, null);
     }
 
     /// <summary>The whole body in a pooled buffer, copied out of the connection's pipe once it has all come.</summary>
