@@ -36,6 +36,9 @@ internal sealed class ChatEndpoint
     private static readonly byte[] CreatedPart = [.. ","u8, (byte)'"', .. CreatedName.EncodedUtf8Bytes, (byte)'"', (byte)':'];
     private static readonly byte[] ItemEnd = "}}\n\n"u8.ToArray();
 
+    [ThreadStatic]
+    private static (ArrayBufferWriter<byte> Item, Utf8JsonWriter Json)? t_item;
+
     private readonly KnowledgeStore _store;
 
     public ChatEndpoint(KnowledgeStore store) => _store = store;
@@ -52,10 +55,6 @@ internal sealed class ChatEndpoint
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         var writer = response.BodyWriter;
-        // each item is put together here and handed to the response in one write: every write to the response
-        // takes its lock, and an item written field by field took six
-        var item = new ArrayBufferWriter<byte>(256);
-        using var json = new Utf8JsonWriter(item);
         var ct = context.RequestAborted;
 
         // one set for the whole request: a reload that lands meanwhile is for the next question
@@ -65,7 +64,7 @@ internal sealed class ChatEndpoint
         if (@case is null || suspect is null)
         {
             var code = @case is null ? ReplyResult.UnknownCase : ReplyResult.UnknownSuspect;
-            await FinishWithErrorAsync(context, writer, item, json, record, code, @case is null ? "unknown case" : "unknown suspect");
+            await FinishWithErrorAsync(context, writer, record, code, @case is null ? "unknown case" : "unknown suspect");
             return;
         }
 
@@ -89,7 +88,7 @@ internal sealed class ChatEndpoint
                 }
 
                 sent++;
-                WriteItem(writer, item, json, ReplyResult.Ok, string.Empty, piece);
+                WriteItem(writer, ReplyResult.Ok, string.Empty, piece);
                 if (!await FlushedAsync(writer, ct))
                 {
                     record?.MarkAborted();
@@ -144,21 +143,21 @@ internal sealed class ChatEndpoint
             }
         }
 
-        await FinishWithErrorAsync(context, writer, item, json, record, failure, message);
+        await FinishWithErrorAsync(context, writer, record, failure, message);
     }
 
     /// <summary>
     /// Ends the stream with one error item. Written against the connection rather than the request token, which
     /// the time-out may already have cancelled, and given a second: a client that reads nothing is not waited for.
     /// </summary>
-    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, ArrayBufferWriter<byte> item,
-        Utf8JsonWriter json, ChatRequestRecord? record, int code, string message)
+    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, ChatRequestRecord? record,
+        int code, string message)
     {
         using var grace = CancellationTokenSource.CreateLinkedTokenSource(record?.ClientGoneToken ?? context.RequestAborted);
         grace.CancelAfter(TimeSpan.FromSeconds(1));
         try
         {
-            WriteItem(writer, item, json, code, message, string.Empty);
+            WriteItem(writer, code, message, string.Empty);
             writer.Write(Done);
             if (!await FlushedAsync(writer, grace.Token))
             {
@@ -188,6 +187,12 @@ internal sealed class ChatEndpoint
         return !flushed.IsCompleted;
     }
 
+    private static (ArrayBufferWriter<byte>, Utf8JsonWriter) NewItemBuffer()
+    {
+        var item = new ArrayBufferWriter<byte>(256);
+        return (item, new Utf8JsonWriter(item));
+    }
+
     private static byte[] OkStart()
     {
         var buffer = new ArrayBufferWriter<byte>(128);
@@ -202,9 +207,14 @@ internal sealed class ChatEndpoint
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static void WriteItem(PipeWriter writer, ArrayBufferWriter<byte> item, Utf8JsonWriter json, int result,
-        string message, string content)
+    /// <summary>
+    /// Each item is put together in this thread's buffer and handed to the response in one write: every write to the
+    /// response takes its lock, and an item written field by field took six. The buffer is only held between two
+    /// awaits, so one a thread serves every request on it.
+    /// </summary>
+    private static void WriteItem(PipeWriter writer, int result, string message, string content)
     {
+        var (item, json) = t_item ??= NewItemBuffer();
         item.ResetWrittenCount();
         if (result == ReplyResult.Ok && message.Length == 0)
         {
