@@ -39,6 +39,12 @@ internal sealed class ChatEndpoint
     [ThreadStatic]
     private static (ArrayBufferWriter<byte> Item, Utf8JsonWriter Json)? t_item;
 
+    [ThreadStatic]
+    private static long t_clockTick;
+
+    [ThreadStatic]
+    private static long t_clockMs;
+
     private readonly KnowledgeStore _store;
 
     public ChatEndpoint(KnowledgeStore store) => _store = store;
@@ -180,11 +186,42 @@ internal sealed class ChatEndpoint
     }
 
     /// <summary>False when nothing reads the response any more: the client is gone.</summary>
-    private static async ValueTask<bool> FlushedAsync(PipeWriter writer, CancellationToken ct)
+    private static ValueTask<bool> FlushedAsync(PipeWriter writer, CancellationToken ct)
     {
-        var flushed = await writer.FlushAsync(ct);
+        // a flush mostly completes at once (the pipe is far from full), and then it costs no await of its own
+        var flush = writer.FlushAsync(ct);
+        if (flush.IsCompletedSuccessfully)
+        {
+            var flushed = flush.Result;
+            ct.ThrowIfCancellationRequested();
+            return new(!flushed.IsCompleted);
+        }
+
+        return AwaitFlushAsync(flush, ct);
+    }
+
+    private static async ValueTask<bool> AwaitFlushAsync(ValueTask<FlushResult> flush, CancellationToken ct)
+    {
+        var flushed = await flush;
         ct.ThrowIfCancellationRequested();
         return !flushed.IsCompleted;
+    }
+
+    /// <summary>
+    /// The item's time in milliseconds since 1970. The wall clock is read once a tick of the coarse clock (a few
+    /// milliseconds) on each thread, not for every piece: the time says when the piece was made, and a read of the
+    /// wall clock a piece was a cost the bare stream does not have.
+    /// </summary>
+    private static long NowMs()
+    {
+        var tick = Environment.TickCount64;
+        if (tick != t_clockTick)
+        {
+            t_clockMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            t_clockTick = tick;
+        }
+
+        return t_clockMs;
     }
 
     private static (ArrayBufferWriter<byte>, Utf8JsonWriter) NewItemBuffer()
@@ -223,7 +260,7 @@ internal sealed class ChatEndpoint
             json.WriteStringValue(content);
             json.Flush();
             item.Write(CreatedPart);
-            Utf8Formatter.TryFormat(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), item.GetSpan(20), out var n);
+            Utf8Formatter.TryFormat(NowMs(), item.GetSpan(20), out var n);
             item.Advance(n);
             item.Write(ItemEnd);
             writer.Write(item.WrittenSpan);
@@ -237,7 +274,7 @@ internal sealed class ChatEndpoint
         json.WriteString(MessageName, message);
         json.WriteStartObject(DataName);
         json.WriteString(ContentName, content);
-        json.WriteNumber(CreatedName, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        json.WriteNumber(CreatedName, NowMs());
         json.WriteEndObject();
         json.WriteEndObject();
         json.Flush();
