@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
+using System.Text;
 using System.Text.Json;
 using Kestrel.ChatServer.Brains;
 using Kestrel.ChatServer.Knowledge;
@@ -35,6 +36,10 @@ internal sealed class ChatEndpoint
     private static readonly byte[] OkItemStart = OkStart();
     private static readonly byte[] CreatedPart = [.. ","u8, (byte)'"', .. CreatedName.EncodedUtf8Bytes, (byte)'"', (byte)':'];
     private static readonly byte[] ItemEnd = "}}\n\n"u8.ToArray();
+
+    // the characters the JSON writer writes as they are: printable ASCII but for the few it escapes
+    private static readonly SearchValues<char> PlainText = SearchValues.Create(
+        Enumerable.Range(0x20, 0x7F - 0x20).Select(c => (char)c).Where(WrittenAsIs).ToArray());
 
     [ThreadStatic]
     private static (ArrayBufferWriter<byte> Item, Utf8JsonWriter Json)? t_item;
@@ -224,6 +229,17 @@ internal sealed class ChatEndpoint
         return t_clockMs;
     }
 
+    private static bool WrittenAsIs(char c)
+    {
+        var buffer = new ArrayBufferWriter<byte>(16);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStringValue(c.ToString());
+        }
+
+        return buffer.WrittenCount == 3 && buffer.WrittenSpan[1] == c;
+    }
+
     private static (ArrayBufferWriter<byte>, Utf8JsonWriter) NewItemBuffer()
     {
         var item = new ArrayBufferWriter<byte>(256);
@@ -249,8 +265,27 @@ internal sealed class ChatEndpoint
     /// response takes its lock, and an item written field by field took six. The buffer is only held between two
     /// awaits, so one a thread serves every request on it.
     /// </summary>
-    private static void WriteItem(PipeWriter writer, int result, string message, string content)
+    internal static void WriteItem(PipeWriter writer, int result, string message, string content)
     {
+        if (result == ReplyResult.Ok && message.Length == 0 && !content.AsSpan().ContainsAnyExcept(PlainText))
+        {
+            // most pieces are plain English: the JSON text is the piece itself in quotes, written straight into the
+            // response without the JSON writer
+            var span = writer.GetSpan(OkItemStart.Length + content.Length + 2 + CreatedPart.Length + 20 + ItemEnd.Length);
+            OkItemStart.CopyTo(span);
+            var at = OkItemStart.Length;
+            span[at++] = (byte)'"';
+            at += Encoding.ASCII.GetBytes(content, span[at..]);
+            span[at++] = (byte)'"';
+            CreatedPart.CopyTo(span[at..]);
+            at += CreatedPart.Length;
+            Utf8Formatter.TryFormat(NowMs(), span[at..], out var written);
+            at += written;
+            ItemEnd.CopyTo(span[at..]);
+            writer.Advance(at + ItemEnd.Length);
+            return;
+        }
+
         var (item, json) = t_item ??= NewItemBuffer();
         item.ResetWrittenCount();
         if (result == ReplyResult.Ok && message.Length == 0)
