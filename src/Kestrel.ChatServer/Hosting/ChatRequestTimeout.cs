@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Timeouts;
@@ -11,17 +10,15 @@ namespace Kestrel.ChatServer.Hosting;
 /// the time-out cancels answers 504 if nothing of the answer was sent yet. This is what the framework's time-out
 /// middleware does for one policy, without what it makes for every request: a linked token source, a pooled one
 /// given to the response to dispose of, a feature and a closure. Here a pair of token sources serves one request
-/// after another.
+/// after another, kept by the thread that ended the last one: a pool shared by every thread cost more than the
+/// sources, as each request took from it and gave back.
 /// </summary>
 internal sealed class ChatRequestTimeout
 {
-    // enough for every request running at once on a busy server; past it a pair is made and dropped
-    private const int PoolSize = 1024;
-
     private readonly RequestDelegate _next;
     private readonly TimeSpan _timeout;
-    private readonly ConcurrentQueue<Deadline> _pool = new();
-    private int _pooled;
+    [ThreadStatic]
+    private static Deadline? t_spare;
 
     public ChatRequestTimeout(RequestDelegate next, ChatServerOptions options)
     {
@@ -86,30 +83,26 @@ internal sealed class ChatRequestTimeout
         }
     }
 
-    private void End(HttpContext context, Deadline deadline, CancellationToken original)
+    private static void End(HttpContext context, Deadline deadline, CancellationToken original)
     {
         context.RequestAborted = original;
         context.Features.Set<IHttpRequestTimeoutFeature>(null);
-        if (deadline.TryReset())
+        if (deadline.TryReset() && t_spare is null)
         {
-            if (Interlocked.Increment(ref _pooled) <= PoolSize)
-            {
-                _pool.Enqueue(deadline);
-                return;
-            }
-
-            Interlocked.Decrement(ref _pooled);
+            t_spare = deadline;
+            return;
         }
 
         deadline.Dispose();
     }
 
-    private Deadline Rent()
+    private static Deadline Rent()
     {
-        if (_pool.TryDequeue(out var deadline))
+        var spare = t_spare;
+        if (spare is not null)
         {
-            Interlocked.Decrement(ref _pooled);
-            return deadline;
+            t_spare = null;
+            return spare;
         }
 
         return new Deadline();
