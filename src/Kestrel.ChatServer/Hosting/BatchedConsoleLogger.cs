@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Kestrel.ChatServer.Hosting;
 
 /// <summary>
-/// The standalone server's log: one line an entry on standard output, written from one background task in batches.
+/// The standalone server's log: one line an entry on standard output, written from one background thread in batches.
 /// The framework's console logger wakes its writer and makes a write call for every line, which at a line a request
 /// cost the server a third again of its CPU; here a request thread only formats its line and queues it. The queue is
 /// bounded: past it lines are dropped and counted, and the count is written when there is room again, rather than
@@ -32,7 +32,7 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
 
     private readonly Stream _output;
     private readonly LogLevel _minimum;
-    private readonly Task _writer;
+    private readonly Thread _writer;
     private long _dropped;
 
     public BatchedConsoleLoggerProvider(LogLevel minimum = LogLevel.Information)
@@ -44,7 +44,9 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     {
         _output = output;
         _minimum = minimum;
-        _writer = Task.Run(WriteAsync);
+        // a thread of its own: a write to a full pipe blocks, and on a pool thread it held up requests meanwhile
+        _writer = new Thread(WriteBatches) { IsBackground = true, Name = "chat log writer" };
+        _writer.Start();
     }
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
@@ -53,7 +55,7 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     public void Dispose()
     {
         _stop.Cancel();
-        _writer.Wait(TimeSpan.FromSeconds(5));
+        _writer.Join(TimeSpan.FromSeconds(5));
         _stop.Dispose();
     }
 
@@ -73,11 +75,11 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         }
     }
 
-    private async Task WriteAsync()
+    private void WriteBatches()
     {
         // a batch is put together as UTF-8 here and written in one go: a text writer copied each line into its own
         // buffer of characters first and encoded it on the flush
-        await using var output = _output;
+        using var output = _output;
         var buffer = new ArrayBufferWriter<byte>(64 * 1024);
         var stopping = false;
         while (true)
@@ -131,14 +133,8 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
                 return;
             }
 
-            try
-            {
-                await Task.Delay(Gather, _stop.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                // one more round writes what is left
-            }
+            // a stop wakes it at once, and one more round writes what is left
+            _stop.Token.WaitHandle.WaitOne(Gather);
         }
     }
 
