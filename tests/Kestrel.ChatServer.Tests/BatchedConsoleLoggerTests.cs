@@ -19,6 +19,7 @@ public sealed class BatchedConsoleLoggerTests
                 logger.LogDebug("not wanted {Id}", i);
             });
             logger.LogWarning(new InvalidOperationException("boom"), "with an exception");
+            logger.LogInformation("灯塔 {Where}", "lamp room");
         }
 
         var lines = Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -29,6 +30,12 @@ public sealed class BatchedConsoleLoggerTests
         Assert.DoesNotContain(lines, l => l.Contains("not wanted", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains(" warn: Kestrel.ChatServer[0] with an exception", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("System.InvalidOperationException: boom", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(" info: Kestrel.ChatServer[0] 灯塔 lamp room", StringComparison.Ordinal));
+        // each line starts with its time in UTC to the millisecond
+        Assert.All(chats, l => Assert.InRange(
+            DateTime.ParseExact(l[..24], "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal),
+            DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -5,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Kestrel.ChatServer.Hosting;
 
 /// <summary>
-/// The standalone server's log: one line an entry on standard output, written from one background task in batches.
+/// The standalone server's log: one line an entry on standard output, written from one background thread in batches.
 /// The framework's console logger wakes its writer and makes a write call for every line, which at a line a request
 /// cost the server a third again of its CPU; here a request thread only formats its line and queues it. The queue is
 /// bounded: past it lines are dropped and counted, and the count is written when there is room again, rather than
@@ -30,7 +32,7 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
 
     private readonly Stream _output;
     private readonly LogLevel _minimum;
-    private readonly Task _writer;
+    private readonly Thread _writer;
     private long _dropped;
 
     public BatchedConsoleLoggerProvider(LogLevel minimum = LogLevel.Information)
@@ -42,7 +44,9 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     {
         _output = output;
         _minimum = minimum;
-        _writer = Task.Run(WriteAsync);
+        // a thread of its own: a write to a full pipe blocks, and on a pool thread it held up requests meanwhile
+        _writer = new Thread(WriteBatches) { IsBackground = true, Name = "chat log writer" };
+        _writer.Start();
     }
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
@@ -51,7 +55,7 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     public void Dispose()
     {
         _stop.Cancel();
-        _writer.Wait(TimeSpan.FromSeconds(5));
+        _writer.Join(TimeSpan.FromSeconds(5));
         _stop.Dispose();
     }
 
@@ -71,9 +75,12 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         }
     }
 
-    private async Task WriteAsync()
+    private void WriteBatches()
     {
-        await using var writer = new StreamWriter(_output, new UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
+        // a batch is put together as UTF-8 here and written in one go: a text writer copied each line into its own
+        // buffer of characters first and encoded it on the flush
+        using var output = _output;
+        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
         var stopping = false;
         while (true)
         {
@@ -101,7 +108,7 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
             {
                 // written to the buffer synchronously, and put together here rather than on the request's thread:
                 // an awaited write a line, or a string a line, cost more than the line
-                Write(writer, line);
+                Write(buffer, line);
             }
 
             _batch.Clear();
@@ -109,14 +116,16 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
             var dropped = Interlocked.Exchange(ref _dropped, 0);
             if (dropped > 0)
             {
-                writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} warn: Kestrel.ChatServer: {dropped} log lines dropped, the log could not keep up"));
+                Text(buffer, string.Create(CultureInfo.InvariantCulture,
+                    $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} warn: Kestrel.ChatServer: {dropped} log lines dropped, the log could not keep up\n"));
                 wrote = true;
             }
 
             if (wrote)
             {
-                writer.Flush();
+                output.Write(buffer.WrittenSpan);
+                output.Flush();
+                buffer.ResetWrittenCount();
             }
 
             if (stopping)
@@ -124,49 +133,77 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
                 return;
             }
 
-            try
-            {
-                await Task.Delay(Gather, _stop.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                // one more round writes what is left
-            }
+            // a stop wakes it at once, and one more round writes what is left
+            _stop.Token.WaitHandle.WaitOne(Gather);
         }
     }
 
-    private static void Write(StreamWriter writer, in Entry entry)
+    private static void Write(ArrayBufferWriter<byte> buffer, in Entry entry)
     {
-        Span<char> time = stackalloc char[32];
-        entry.Time.TryFormat(time, out var n, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
-        writer.Write(time[..n]);
-        writer.Write(' ');
-        writer.Write(Level(entry.Level));
-        writer.Write(": ");
-        writer.Write(entry.Category);
-        writer.Write('[');
-        entry.EventId.TryFormat(time, out n, provider: CultureInfo.InvariantCulture);
-        writer.Write(time[..n]);
-        writer.Write("] ");
+        Time(buffer, entry.Time);
+        buffer.Write(" "u8);
+        buffer.Write(Level(entry.Level));
+        buffer.Write(": "u8);
+        Text(buffer, entry.Category);
+        buffer.Write("["u8);
+        Utf8Formatter.TryFormat(entry.EventId, buffer.GetSpan(11), out var n);
+        buffer.Advance(n);
+        buffer.Write("] "u8);
         // one line an entry, so a line-reading collector keeps an entry whole; an exception follows on its own lines
-        writer.Write(entry.Message);
-        writer.Write('\n');
+        Text(buffer, entry.Message);
+        buffer.Write("\n"u8);
         if (entry.Exception is not null)
         {
-            writer.Write(entry.Exception.ToString());
-            writer.Write('\n');
+            Text(buffer, entry.Exception.ToString());
+            buffer.Write("\n"u8);
         }
     }
 
-    private static string Level(LogLevel level) => level switch
+    private static void Text(ArrayBufferWriter<byte> buffer, string text)
     {
-        LogLevel.Trace => "trce",
-        LogLevel.Debug => "dbug",
-        LogLevel.Information => "info",
-        LogLevel.Warning => "warn",
-        LogLevel.Error => "fail",
-        LogLevel.Critical => "crit",
-        _ => "none",
+        var span = buffer.GetSpan(Encoding.UTF8.GetMaxByteCount(text.Length));
+        buffer.Advance(Encoding.UTF8.GetBytes(text, span));
+    }
+
+    /// <summary>"yyyy-MM-ddTHH:mm:ss.fffZ", figure by figure.</summary>
+    private static void Time(ArrayBufferWriter<byte> buffer, DateTime time)
+    {
+        var span = buffer.GetSpan(24);
+        Digits(span, 0, time.Year, 4);
+        span[4] = (byte)'-';
+        Digits(span, 5, time.Month, 2);
+        span[7] = (byte)'-';
+        Digits(span, 8, time.Day, 2);
+        span[10] = (byte)'T';
+        Digits(span, 11, time.Hour, 2);
+        span[13] = (byte)':';
+        Digits(span, 14, time.Minute, 2);
+        span[16] = (byte)':';
+        Digits(span, 17, time.Second, 2);
+        span[19] = (byte)'.';
+        Digits(span, 20, time.Millisecond, 3);
+        span[23] = (byte)'Z';
+        buffer.Advance(24);
+    }
+
+    private static void Digits(Span<byte> span, int at, int value, int count)
+    {
+        for (var i = at + count - 1; i >= at; i--)
+        {
+            span[i] = (byte)('0' + value % 10);
+            value /= 10;
+        }
+    }
+
+    private static ReadOnlySpan<byte> Level(LogLevel level) => level switch
+    {
+        LogLevel.Trace => "trce"u8,
+        LogLevel.Debug => "dbug"u8,
+        LogLevel.Information => "info"u8,
+        LogLevel.Warning => "warn"u8,
+        LogLevel.Error => "fail"u8,
+        LogLevel.Critical => "crit"u8,
+        _ => "none"u8,
     };
 
     private sealed class Logger(BatchedConsoleLoggerProvider provider, string category) : ILogger

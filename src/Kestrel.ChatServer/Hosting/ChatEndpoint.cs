@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
+using System.Text;
 using System.Text.Json;
 using Kestrel.ChatServer.Brains;
 using Kestrel.ChatServer.Knowledge;
@@ -36,6 +37,19 @@ internal sealed class ChatEndpoint
     private static readonly byte[] CreatedPart = [.. ","u8, (byte)'"', .. CreatedName.EncodedUtf8Bytes, (byte)'"', (byte)':'];
     private static readonly byte[] ItemEnd = "}}\n\n"u8.ToArray();
 
+    // the characters the JSON writer writes as they are: printable ASCII but for the few it escapes
+    private static readonly SearchValues<char> PlainText = SearchValues.Create(
+        Enumerable.Range(0x20, 0x7F - 0x20).Select(c => (char)c).Where(WrittenAsIs).ToArray());
+
+    [ThreadStatic]
+    private static (ArrayBufferWriter<byte> Item, Utf8JsonWriter Json)? t_item;
+
+    [ThreadStatic]
+    private static long t_clockTick;
+
+    [ThreadStatic]
+    private static long t_clockMs;
+
     private readonly KnowledgeStore _store;
 
     public ChatEndpoint(KnowledgeStore store) => _store = store;
@@ -52,10 +66,6 @@ internal sealed class ChatEndpoint
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         var writer = response.BodyWriter;
-        // each item is put together here and handed to the response in one write: every write to the response
-        // takes its lock, and an item written field by field took six
-        var item = new ArrayBufferWriter<byte>(256);
-        using var json = new Utf8JsonWriter(item);
         var ct = context.RequestAborted;
 
         // one set for the whole request: a reload that lands meanwhile is for the next question
@@ -65,7 +75,7 @@ internal sealed class ChatEndpoint
         if (@case is null || suspect is null)
         {
             var code = @case is null ? ReplyResult.UnknownCase : ReplyResult.UnknownSuspect;
-            await FinishWithErrorAsync(context, writer, item, json, record, code, @case is null ? "unknown case" : "unknown suspect");
+            await FinishWithErrorAsync(context, writer, record, code, @case is null ? "unknown case" : "unknown suspect");
             return;
         }
 
@@ -89,7 +99,7 @@ internal sealed class ChatEndpoint
                 }
 
                 sent++;
-                WriteItem(writer, item, json, ReplyResult.Ok, string.Empty, piece);
+                WriteItem(writer, ReplyResult.Ok, string.Empty, piece);
                 if (!await FlushedAsync(writer, ct))
                 {
                     record?.MarkAborted();
@@ -144,21 +154,21 @@ internal sealed class ChatEndpoint
             }
         }
 
-        await FinishWithErrorAsync(context, writer, item, json, record, failure, message);
+        await FinishWithErrorAsync(context, writer, record, failure, message);
     }
 
     /// <summary>
     /// Ends the stream with one error item. Written against the connection rather than the request token, which
     /// the time-out may already have cancelled, and given a second: a client that reads nothing is not waited for.
     /// </summary>
-    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, ArrayBufferWriter<byte> item,
-        Utf8JsonWriter json, ChatRequestRecord? record, int code, string message)
+    private static async Task FinishWithErrorAsync(HttpContext context, PipeWriter writer, ChatRequestRecord? record,
+        int code, string message)
     {
         using var grace = CancellationTokenSource.CreateLinkedTokenSource(record?.ClientGoneToken ?? context.RequestAborted);
         grace.CancelAfter(TimeSpan.FromSeconds(1));
         try
         {
-            WriteItem(writer, item, json, code, message, string.Empty);
+            WriteItem(writer, code, message, string.Empty);
             writer.Write(Done);
             if (!await FlushedAsync(writer, grace.Token))
             {
@@ -181,11 +191,59 @@ internal sealed class ChatEndpoint
     }
 
     /// <summary>False when nothing reads the response any more: the client is gone.</summary>
-    private static async ValueTask<bool> FlushedAsync(PipeWriter writer, CancellationToken ct)
+    private static ValueTask<bool> FlushedAsync(PipeWriter writer, CancellationToken ct)
     {
-        var flushed = await writer.FlushAsync(ct);
+        // a flush mostly completes at once (the pipe is far from full), and then it costs no await of its own
+        var flush = writer.FlushAsync(ct);
+        if (flush.IsCompletedSuccessfully)
+        {
+            var flushed = flush.Result;
+            ct.ThrowIfCancellationRequested();
+            return new(!flushed.IsCompleted);
+        }
+
+        return AwaitFlushAsync(flush, ct);
+    }
+
+    private static async ValueTask<bool> AwaitFlushAsync(ValueTask<FlushResult> flush, CancellationToken ct)
+    {
+        var flushed = await flush;
         ct.ThrowIfCancellationRequested();
         return !flushed.IsCompleted;
+    }
+
+    /// <summary>
+    /// The item's time in milliseconds since 1970. The wall clock is read once a tick of the coarse clock (a few
+    /// milliseconds) on each thread, not for every piece: the time says when the piece was made, and a read of the
+    /// wall clock a piece was a cost the bare stream does not have.
+    /// </summary>
+    private static long NowMs()
+    {
+        var tick = Environment.TickCount64;
+        if (tick != t_clockTick)
+        {
+            t_clockMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            t_clockTick = tick;
+        }
+
+        return t_clockMs;
+    }
+
+    private static bool WrittenAsIs(char c)
+    {
+        var buffer = new ArrayBufferWriter<byte>(16);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStringValue(c.ToString());
+        }
+
+        return buffer.WrittenCount == 3 && buffer.WrittenSpan[1] == c;
+    }
+
+    private static (ArrayBufferWriter<byte>, Utf8JsonWriter) NewItemBuffer()
+    {
+        var item = new ArrayBufferWriter<byte>(256);
+        return (item, new Utf8JsonWriter(item));
     }
 
     private static byte[] OkStart()
@@ -202,9 +260,33 @@ internal sealed class ChatEndpoint
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static void WriteItem(PipeWriter writer, ArrayBufferWriter<byte> item, Utf8JsonWriter json, int result,
-        string message, string content)
+    /// <summary>
+    /// Each item is put together in this thread's buffer and handed to the response in one write: every write to the
+    /// response takes its lock, and an item written field by field took six. The buffer is only held between two
+    /// awaits, so one a thread serves every request on it.
+    /// </summary>
+    internal static void WriteItem(PipeWriter writer, int result, string message, string content)
     {
+        if (result == ReplyResult.Ok && message.Length == 0 && !content.AsSpan().ContainsAnyExcept(PlainText))
+        {
+            // most pieces are plain English: the JSON text is the piece itself in quotes, written straight into the
+            // response without the JSON writer
+            var span = writer.GetSpan(OkItemStart.Length + content.Length + 2 + CreatedPart.Length + 20 + ItemEnd.Length);
+            OkItemStart.CopyTo(span);
+            var at = OkItemStart.Length;
+            span[at++] = (byte)'"';
+            at += Encoding.ASCII.GetBytes(content, span[at..]);
+            span[at++] = (byte)'"';
+            CreatedPart.CopyTo(span[at..]);
+            at += CreatedPart.Length;
+            Utf8Formatter.TryFormat(NowMs(), span[at..], out var written);
+            at += written;
+            ItemEnd.CopyTo(span[at..]);
+            writer.Advance(at + ItemEnd.Length);
+            return;
+        }
+
+        var (item, json) = t_item ??= NewItemBuffer();
         item.ResetWrittenCount();
         if (result == ReplyResult.Ok && message.Length == 0)
         {
@@ -213,7 +295,7 @@ internal sealed class ChatEndpoint
             json.WriteStringValue(content);
             json.Flush();
             item.Write(CreatedPart);
-            Utf8Formatter.TryFormat(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), item.GetSpan(20), out var n);
+            Utf8Formatter.TryFormat(NowMs(), item.GetSpan(20), out var n);
             item.Advance(n);
             item.Write(ItemEnd);
             writer.Write(item.WrittenSpan);
@@ -227,7 +309,7 @@ internal sealed class ChatEndpoint
         json.WriteString(MessageName, message);
         json.WriteStartObject(DataName);
         json.WriteString(ContentName, content);
-        json.WriteNumber(CreatedName, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        json.WriteNumber(CreatedName, NowMs());
         json.WriteEndObject();
         json.WriteEndObject();
         json.Flush();

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
 using System.Text;
-using System.Text.Json;
 using Kestrel.Protocol;
 using Kestrel.Util;
 using Microsoft.AspNetCore.Http;
@@ -36,7 +35,8 @@ internal sealed class ChatRequestDecoder
     }
 
     public static ChatMessageRequestDTO? Of(HttpContext context) =>
-        context.Items.TryGetValue(ItemKey, out var d) ? d as ChatMessageRequestDTO : null;
+        ChatRequestRecord.Of(context) is { } record ? record.Data
+        : context.Items.TryGetValue(ItemKey, out var d) ? d as ChatMessageRequestDTO : null;
 
     public async Task InvokeAsync(HttpContext context)
     {
@@ -95,9 +95,13 @@ internal sealed class ChatRequestDecoder
             record.CaseId = data.LevelId;
             record.RoleId = data.RoleId;
             record.DeviceId = deviceId;
+            record.Data = data;
+        }
+        else
+        {
+            context.Items[ItemKey] = data;
         }
 
-        context.Items[ItemKey] = data;
         await _next(context);
     }
 
@@ -120,22 +124,12 @@ internal sealed class ChatRequestDecoder
             return (null, null, "body does not decrypt");
         }
 
-        MessageRequestDTO<ChatMessageRequestDTO>? envelope;
-        try
-        {
-            envelope = JsonSerializer.Deserialize(body[..plainLength], ChatJsonContext.Default.MessageRequestDTOChatMessageRequestDTO);
-        }
-        catch (JsonException)
-        {
-            envelope = null;
-        }
-
-        if (envelope?.Client is not { } client || envelope.Data is not { } data)
+        if (!ChatEnvelopeReader.TryRead(body[..plainLength], out var read, out var deviceId) || read is not { } data)
         {
             return (null, null, "not a chat request");
         }
 
-        if (string.IsNullOrEmpty(client.DeviceId) || client.DeviceId.Length > MaxDeviceIdChars)
+        if (string.IsNullOrEmpty(deviceId) || deviceId.Length > MaxDeviceIdChars)
         {
             return (null, null, "missing or bad deviceId");
         }
@@ -174,11 +168,11 @@ internal sealed class ChatRequestDecoder
             }
         }
 
-        return (data, client.DeviceId, null);
+        return (data, deviceId, null);
     }
 
     /// <summary>The whole body in a pooled buffer, copied out of the connection's pipe once it has all come.</summary>
-    private static async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request, long limit, CancellationToken ct)
+    private static ValueTask<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request, long limit, CancellationToken ct)
     {
         // the server's body limit answers 413 for the oversized; this bound covers servers that have none
         if (request.ContentLength > limit)
@@ -186,9 +180,26 @@ internal sealed class ChatRequestDecoder
             throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
         }
 
+        // a body mostly comes with its headers: then it is taken at once, with no registration and no task
+        var reader = request.BodyReader;
+        if (reader.TryRead(out var result))
+        {
+            if (result.IsCompleted && !result.IsCanceled)
+            {
+                return new(Take(reader, result.Buffer, limit));
+            }
+
+            // the pipe keeps what came and the next read returns it with more
+            reader.AdvanceTo(result.Buffer.Start, result.Buffer.End);
+        }
+
+        return ReadRestAsync(reader, limit, ct);
+    }
+
+    private static async ValueTask<(byte[] Buffer, int Length)> ReadRestAsync(PipeReader reader, long limit, CancellationToken ct)
+    {
         // a read cancelled through its token leaves the body reader mid-read, and the server then fails (and logs)
         // when it drains the body; cancelling the pending read instead ends it cleanly
-        var reader = request.BodyReader;
         await using var cancel = ct.Register(static r => ((PipeReader)r!).CancelPendingRead(), reader);
         while (true)
         {
@@ -200,25 +211,37 @@ internal sealed class ChatRequestDecoder
                 throw new OperationCanceledException(ct);
             }
 
-            if (buffer.Length > limit)
-            {
-                reader.AdvanceTo(buffer.Start);
-                throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
-            }
-
             if (!result.IsCompleted)
             {
+                if (buffer.Length > limit)
+                {
+                    reader.AdvanceTo(buffer.Start);
+                    throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
+                }
+
                 // nothing taken yet: the pipe keeps what came and the next read returns it with more
                 reader.AdvanceTo(buffer.Start, buffer.End);
                 continue;
             }
 
-            var length = (int)buffer.Length;
-            var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
-            buffer.CopyTo(copy);
-            reader.AdvanceTo(buffer.End);
-            return (copy, length);
+            return Take(reader, buffer, limit);
         }
+    }
+
+    /// <summary>The whole body, copied into a pooled buffer and taken off the pipe.</summary>
+    private static (byte[] Buffer, int Length) Take(PipeReader reader, ReadOnlySequence<byte> buffer, long limit)
+    {
+        if (buffer.Length > limit)
+        {
+            reader.AdvanceTo(buffer.Start);
+            throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
+        }
+
+        var length = (int)buffer.Length;
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+        buffer.CopyTo(copy);
+        reader.AdvanceTo(buffer.End);
+        return (copy, length);
     }
 
     private static Task RefuseAsync(HttpContext context, ChatRequestRecord? record, int status, string reason)

@@ -10,14 +10,15 @@ internal sealed class ChatRequestRecord
     /// <summary>The status the log gives a request whose client hung up: nobody read whatever was sent.</summary>
     public const int ClientClosedStatus = 499;
 
-    private static readonly object ItemKey = new();
-
     private ChatRequestRecord(CancellationToken clientGone) => ClientGoneToken = clientGone;
 
     public long Started { get; } = Stopwatch.GetTimestamp();
     public int CaseId { get; set; }
     public int RoleId { get; set; }
     public string? DeviceId { get; set; }
+
+    /// <summary>The question, once the decoder has read it.</summary>
+    public Kestrel.Util.ChatMessageRequestDTO? Data { get; set; }
     public string Brain { get; set; } = "-";
     public int Result { get; set; } = -1;
     public string? Reason { get; set; }
@@ -67,16 +68,18 @@ internal sealed class ChatRequestRecord
         Reason = FirstItemMs < 0 ? "client went away before the answer" : "client went away mid-answer";
     }
 
-    /// <summary>Attached first thing, while the request token is still the connection's own.</summary>
+    /// <summary>
+    /// Attached first thing, while the request token is still the connection's own. Kept as a feature of the request
+    /// rather than an item: the items are a dictionary made for every request that asks for them.
+    /// </summary>
     public static ChatRequestRecord Attach(HttpContext context)
     {
         var record = new ChatRequestRecord(context.RequestAborted);
-        context.Items[ItemKey] = record;
+        context.Features.Set(record);
         return record;
     }
 
-    public static ChatRequestRecord? Of(HttpContext context) =>
-        context.Items.TryGetValue(ItemKey, out var r) ? r as ChatRequestRecord : null;
+    public static ChatRequestRecord? Of(HttpContext context) => context.Features.Get<ChatRequestRecord>();
 
     /// <summary>The request time-out ran out while the client is still there.</summary>
     public static bool TimedOut(HttpContext context) =>

@@ -5,7 +5,6 @@ using Kestrel.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Timeouts;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -15,8 +14,6 @@ namespace Kestrel.ChatServer.Hosting;
 /// <summary>Wires the chat server into a web application; shared by the standalone program and the embedded host.</summary>
 public static class ChatServerApp
 {
-    private const string TimeoutPolicy = "chat";
-
     /// <summary>Liveness: the process answers. Not limited, not logged.</summary>
     public const string HealthPath = "/healthz";
 
@@ -86,11 +83,6 @@ public static class ChatServerApp
             var stopping = sp.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>().ApplicationStopping;
             return new ConnectionGuard(maxConnections, maxSilent, options.KeepAliveTimeout, stopping, logger);
         });
-        services.AddRequestTimeouts(o => o.AddPolicy(TimeoutPolicy, new RequestTimeoutPolicy
-        {
-            Timeout = options.RequestTimeout,
-            TimeoutStatusCode = StatusCodes.Status504GatewayTimeout,
-        }));
         if (options.WatchKnowledge == true && knowledgePath is not null)
         {
             services.AddSingleton(sp => new KnowledgeWatcher(store, knowledgePath, k => CreateBrain(options, k, models),
@@ -190,7 +182,7 @@ public static class ChatServerApp
         });
         var limits = options.RateLimits;
         app.UseRouting();
-        app.UseRequestTimeouts();
+        app.UseMiddleware<ChatRequestTimeout>();
         // every request counts against its address before anything of its body is read, so refused ones cost a
         // flooder its permits too; the device id is inside the body, so that limit comes after the decoder
         if (limits.PerAddressPermits > 0)
@@ -216,8 +208,7 @@ public static class ChatServerApp
 
         var endpoint = app.Services.GetRequiredService<ChatEndpoint>();
         app.MapPost(ChatEndpoint.Path, endpoint.HandleAsync)
-            .WithMetadata(ChatEndpointMarker.Instance)
-            .WithRequestTimeout(TimeoutPolicy);
+            .WithMetadata(ChatEndpointMarker.Instance);
         app.MapDevelopmentServices(options.Development);
     }
 

@@ -83,7 +83,7 @@ internal sealed class ConnectionGuard
             {
                 if (--e.Requests == 0 && !e.Closed)
                 {
-                    e.Node = _idle.AddLast(e);
+                    e.Node = List(_idle, e);
                 }
             }
         }
@@ -180,7 +180,7 @@ internal sealed class ConnectionGuard
                 }
 
                 Unlist(self);
-                self.Node = _idle.AddLast(self);
+                self.Node = List(_idle, self);
             }
 
             return true;
@@ -203,11 +203,19 @@ internal sealed class ConnectionGuard
         }
     }
 
+    /// <summary>Puts a connection last in a list on its own node: a request's end lists it again, and a new node a request was garbage.</summary>
+    private static LinkedListNode<Entry> List(LinkedList<Entry> list, Entry e)
+    {
+        e.Link.List?.Remove(e.Link);
+        list.AddLast(e.Link);
+        return e.Link;
+    }
+
     private int SilentFrom(string address) => _silentByAddress.TryGetValue(address, out var list) ? list.Count : 0;
 
     private void ListSilent(Entry e)
     {
-        e.Node = _silent.AddLast(e);
+        e.Node = List(_silent, e);
         if (!_silentByAddress.TryGetValue(e.Address, out var mine))
         {
             _silentByAddress[e.Address] = mine = new LinkedList<Entry>();
@@ -284,7 +292,11 @@ internal sealed class ConnectionGuard
             _connection = connection;
             Address = address;
             _firstByte = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+            Link = new LinkedListNode<Entry>(this);
         }
+
+        /// <summary>The node that lists it as silent or idle; in one list at most.</summary>
+        public LinkedListNode<Entry> Link { get; }
 
         public string Address { get; }
 
