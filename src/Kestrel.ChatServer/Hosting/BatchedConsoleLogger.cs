@@ -165,34 +165,11 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         buffer.Advance(Encoding.UTF8.GetBytes(text, span));
     }
 
-    /// <summary>"yyyy-MM-ddTHH:mm:ss.fffZ", figure by figure.</summary>
+    /// <summary>"yyyy-MM-ddTHH:mm:ss.fffZ", formatted straight into the batch's bytes.</summary>
     private static void Time(ArrayBufferWriter<byte> buffer, DateTime time)
     {
-        var span = buffer.GetSpan(24);
-        Digits(span, 0, time.Year, 4);
-        span[4] = (byte)'-';
-        Digits(span, 5, time.Month, 2);
-        span[7] = (byte)'-';
-        Digits(span, 8, time.Day, 2);
-        span[10] = (byte)'T';
-        Digits(span, 11, time.Hour, 2);
-        span[13] = (byte)':';
-        Digits(span, 14, time.Minute, 2);
-        span[16] = (byte)':';
-        Digits(span, 17, time.Second, 2);
-        span[19] = (byte)'.';
-        Digits(span, 20, time.Millisecond, 3);
-        span[23] = (byte)'Z';
-        buffer.Advance(24);
-    }
-
-    private static void Digits(Span<byte> span, int at, int value, int count)
-    {
-        for (var i = at + count - 1; i >= at; i--)
-        {
-            span[i] = (byte)('0' + value % 10);
-            value /= 10;
-        }
+        time.TryFormat(buffer.GetSpan(24), out int written, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        buffer.Advance(written);
     }
 
     private static ReadOnlySpan<byte> Level(LogLevel level) => level switch
