@@ -139,8 +139,6 @@ public sealed class FontSet : IGlyphMetrics
         return bytes;
     }
 
-    private static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
-
     /// <summary>The font systems of one set, sharing each file's bytes and parsed font.</summary>
     private sealed class SharedFonts(IFontLoader parser) : IFontLoader
     {

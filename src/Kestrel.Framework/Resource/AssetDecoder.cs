@@ -49,6 +49,10 @@ internal static class AssetDecoder
         };
     }
 
+    /// <summary>A picture as it was asked for: the texture, or a sprite over the whole of it with a centred pivot.</summary>
+    public static object AsRequested(Texture2D texture, Type? requested)
+        => requested == typeof(Sprite) ? new Sprite(texture, new RectF(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) : texture;
+
     /// <summary>The asset, or null with a reason when the bytes are not what the extension promises.</summary>
     public static object? Decode(string assetName, AssetKind kind, Type? requested, byte[] bytes, out string error)
     {
@@ -63,13 +67,7 @@ internal static class AssetDecoder
                     return null;
                 }
 
-                var texture = new Texture2D(name, width, height, encoded: bytes);
-                if (requested == typeof(Sprite))
-                {
-                    return new Sprite(texture, new RectF(0f, 0f, width, height), new Vector2(0.5f, 0.5f));
-                }
-
-                return texture;
+                return AsRequested(new Texture2D(name, width, height, encoded: bytes), requested);
 
             case AssetKind.Audio:
                 if (!LooksLikeAudio(bytes))

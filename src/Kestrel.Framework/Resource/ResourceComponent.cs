@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestrel.Engine;
 
 namespace Kestrel.Framework.Resource;
@@ -317,9 +316,7 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceLoa
             return null;
         }
 
-        return task.AssetType == typeof(Sprite)
-            ? new Sprite(texture, new RectF(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f))
-            : texture;
+        return AssetDecoder.AsRequested(texture, task.AssetType);
     }
 
     private static void Fail(LoadAssetTask task, LoadResourceStatus status, string message)
