@@ -38,6 +38,46 @@ public sealed class BatchedConsoleLoggerTests
             DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow));
     }
 
+    [Theory]
+    [InlineData("-")]
+    [InlineData("refused: too many questions from this device; 回答被替换")]
+    public void The_request_line_it_writes_itself_reads_as_any_other_logger_formats_it(string reason)
+    {
+        // a long reason too, so the line outgrows the first room it is given
+        reason = reason.Length > 1 ? string.Concat(Enumerable.Repeat(reason, 8)) : reason;
+        var output = new MemoryStream();
+        string? formatted = null;
+        using (var provider = new BatchedConsoleLoggerProvider(output, LogLevel.Information))
+        {
+            var logger = provider.CreateLogger("Kestrel.ChatServer");
+            ChatLog.Request(logger, "0HN1:00000002", 3, 7, "words", 200, 0, reason, 12.345, 250.05);
+            ChatLog.Request(new Capture(s => formatted = s), "0HN1:00000002", 3, 7, "words", 200, 0, reason, 12.345, 250.05);
+        }
+
+        var line = Encoding.UTF8.GetString(output.ToArray()).TrimEnd('\n');
+        Assert.Equal($"chat 0HN1:00000002 case=3 suspect=7 brain=words status=200 result=0 reason={reason} first=12.3ms total=250.1ms",
+            formatted);
+        Assert.EndsWith(" info: Kestrel.ChatServer[1] " + formatted, line, StringComparison.Ordinal);
+    }
+
+    /// <summary>A logger as any other provider would see the entry: by its formatter.</summary>
+    private sealed class Capture(Action<string> write) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            Assert.Equal(1, eventId.Id);
+            // the fields structured loggers read, with the template last
+            var fields = Assert.IsAssignableFrom<IReadOnlyList<KeyValuePair<string, object?>>>(state);
+            Assert.Equal("{OriginalFormat}", fields[^1].Key);
+            Assert.Equal(250.05, fields.Single(f => f.Key == "TotalMs").Value);
+            write(formatter(state, exception));
+        }
+    }
+
     [Fact]
     public void A_burst_past_the_queue_is_dropped_and_counted_instead_of_holding_the_caller()
     {

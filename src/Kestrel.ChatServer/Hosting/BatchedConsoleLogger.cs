@@ -9,9 +9,11 @@ namespace Kestrel.ChatServer.Hosting;
 /// <summary>
 /// The standalone server's log: one line an entry on standard output, written from one background thread in batches.
 /// The framework's console logger wakes its writer and makes a write call for every line, which at a line a request
-/// cost the server a third again of its CPU; here a request thread only formats its line and queues it. The queue is
-/// bounded: past it lines are dropped and counted, and the count is written when there is room again, rather than
-/// holding up requests behind the log.
+/// cost the server a third again of its CPU; here a request thread only formats its line and queues it. A line is
+/// queued as its UTF-8 bytes, put together on the caller's thread: a queued string or entry outlived the young
+/// collections while it waited for the writer, and a steady log then cost more in collections than in formatting.
+/// The queue is bounded: past it lines are dropped and counted, and the count is written when there is room again,
+/// rather than holding up requests behind the log.
 /// </summary>
 public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
 {
@@ -22,13 +24,23 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     // than line by line
     private static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(20);
 
-    // lines queue in one list a processor, each under its own lock, so request threads seldom meet; the writer swaps
-    // each list for an empty one it keeps. A channel took one lock for every line of every thread, and a concurrent
+    // a shard's buffer that grew past this in a burst is let go after it is written, rather than kept at its peak
+    private const int KeptShardBytes = 4 << 20;
+
+    // what the writer puts together before a write call
+    private const int WriteBytes = 64 * 1024;
+
+    // lines queue in one buffer a processor, each under its own lock, so request threads seldom meet; the writer swaps
+    // each buffer for an empty one it keeps. A channel took one lock for every line of every thread, and a concurrent
     // queue grows its segments to large-object arrays that a steady log churns through
     private readonly Shard[] _shards = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount)).Select(_ => new Shard()).ToArray();
-    private readonly List<Entry> _batch = [];
+    private readonly List<Slice> _batch = [];
     private readonly CancellationTokenSource _stop = new();
     private long _queued;
+
+    // where a thread puts its line together before it is queued
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_line;
 
     private readonly Stream _output;
     private readonly LogLevel _minimum;
@@ -59,7 +71,7 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         _stop.Dispose();
     }
 
-    private void Enqueue(in Entry line)
+    private void Enqueue(long ticks, ReadOnlySpan<byte> line)
     {
         if (Interlocked.Increment(ref _queued) > QueueLines)
         {
@@ -71,47 +83,63 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         var shard = _shards[Thread.GetCurrentProcessorId() % _shards.Length];
         lock (shard.Gate)
         {
-            shard.Lines.Add(line);
+            shard.Lines.Add(new Mark(ticks, shard.Bytes.WrittenCount, line.Length));
+            shard.Bytes.Write(line);
         }
     }
 
     private void WriteBatches()
     {
-        // a batch is put together as UTF-8 here and written in one go: a text writer copied each line into its own
-        // buffer of characters first and encoded it on the flush
+        // a batch is put together here and written in one go
         using var output = _output;
-        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        var buffer = new ArrayBufferWriter<byte>(WriteBytes);
+        var taken = new Shard.Taken[_shards.Length];
         var stopping = false;
         while (true)
         {
             // what was queued before the stop is still written
             stopping = _stop.IsCancellationRequested;
-            foreach (var shard in _shards)
+            for (var s = 0; s < _shards.Length; s++)
             {
-                List<Entry> taken;
+                var shard = _shards[s];
                 lock (shard.Gate)
                 {
-                    taken = shard.Lines;
-                    shard.Lines = shard.Spare;
+                    taken[s] = new Shard.Taken(shard.Bytes, shard.Lines);
+                    shard.Bytes = shard.SpareBytes;
+                    shard.Lines = shard.SpareLines;
                 }
 
-                _batch.AddRange(taken);
-                taken.Clear();
-                shard.Spare = taken;
+                foreach (var mark in taken[s].Lines)
+                {
+                    _batch.Add(new Slice(mark.Ticks, s, mark.Start, mark.Length));
+                }
             }
 
-            // the lists hold each processor's lines in order; together they are put back in time order
-            _batch.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+            // each shard holds its processor's lines in order; together they are put back in time order
+            _batch.Sort(static (a, b) => a.Ticks != b.Ticks ? a.Ticks.CompareTo(b.Ticks)
+                : a.Shard != b.Shard ? a.Shard.CompareTo(b.Shard) : a.Start.CompareTo(b.Start));
             Interlocked.Add(ref _queued, -_batch.Count);
             var wrote = _batch.Count > 0;
-            foreach (var line in _batch)
+            foreach (var slice in _batch)
             {
-                // written to the buffer synchronously, and put together here rather than on the request's thread:
-                // an awaited write a line, or a string a line, cost more than the line
-                Write(buffer, line);
+                if (buffer.WrittenCount + slice.Length > WriteBytes && buffer.WrittenCount > 0)
+                {
+                    output.Write(buffer.WrittenSpan);
+                    buffer.ResetWrittenCount();
+                }
+
+                buffer.Write(taken[slice.Shard].Bytes.WrittenSpan.Slice(slice.Start, slice.Length));
             }
 
             _batch.Clear();
+            for (var s = 0; s < _shards.Length; s++)
+            {
+                var (bytes, lines) = taken[s];
+                bytes.ResetWrittenCount();
+                lines.Clear();
+                _shards[s].SpareBytes = bytes.Capacity > KeptShardBytes ? new ArrayBufferWriter<byte>(Shard.InitialBytes) : bytes;
+                _shards[s].SpareLines = lines;
+            }
 
             var dropped = Interlocked.Exchange(ref _dropped, 0);
             if (dropped > 0)
@@ -121,11 +149,17 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
                 wrote = true;
             }
 
-            if (wrote)
+            if (wrote || buffer.WrittenCount > 0)
             {
                 output.Write(buffer.WrittenSpan);
                 output.Flush();
                 buffer.ResetWrittenCount();
+            }
+
+            if (buffer.Capacity > WriteBytes)
+            {
+                // grown by one long line
+                buffer = new ArrayBufferWriter<byte>(WriteBytes);
             }
 
             if (stopping)
@@ -138,23 +172,41 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         }
     }
 
-    private static void Write(ArrayBufferWriter<byte> buffer, in Entry entry)
+    /// <summary>One entry as its line: time, level, category and event id, the message, then any exception.</summary>
+    private static void Line<TState>(ArrayBufferWriter<byte> buffer, DateTime time, LogLevel level, byte[] category, int eventId,
+        TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        Time(buffer, entry.Time);
+        Time(buffer, time);
         buffer.Write(" "u8);
-        buffer.Write(Level(entry.Level));
+        buffer.Write(Level(level));
         buffer.Write(": "u8);
-        Text(buffer, entry.Category);
+        buffer.Write(category);
         buffer.Write("["u8);
-        Utf8Formatter.TryFormat(entry.EventId, buffer.GetSpan(11), out var n);
+        Utf8Formatter.TryFormat(eventId, buffer.GetSpan(11), out var n);
         buffer.Advance(n);
         buffer.Write("] "u8);
         // one line an entry, so a line-reading collector keeps an entry whole; an exception follows on its own lines
-        Text(buffer, entry.Message);
-        buffer.Write("\n"u8);
-        if (entry.Exception is not null)
+        if (state is IUtf8LogMessage message)
         {
-            Text(buffer, entry.Exception.ToString());
+            // the server's own hot lines write themselves without a string in between
+            var room = 256;
+            int written;
+            while (!message.TryFormat(buffer.GetSpan(room), out written))
+            {
+                room *= 2;
+            }
+
+            buffer.Advance(written);
+        }
+        else
+        {
+            Text(buffer, formatter(state, exception));
+        }
+
+        buffer.Write("\n"u8);
+        if (exception is not null)
+        {
+            Text(buffer, exception.ToString());
             buffer.Write("\n"u8);
         }
     }
@@ -185,6 +237,8 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
 
     private sealed class Logger(BatchedConsoleLoggerProvider provider, string category) : ILogger
     {
+        private readonly byte[] _category = Encoding.UTF8.GetBytes(category);
+
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
         public bool IsEnabled(LogLevel logLevel) => logLevel >= provider._minimum && logLevel != LogLevel.None;
@@ -197,19 +251,46 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
                 return;
             }
 
-            provider.Enqueue(new Entry(DateTime.UtcNow, logLevel, category, eventId.Id, formatter(state, exception), exception));
+            var time = DateTime.UtcNow;
+            var line = t_line ??= new ArrayBufferWriter<byte>(512);
+            line.ResetWrittenCount();
+            Line(line, time, logLevel, _category, eventId.Id, state, exception, formatter);
+            provider.Enqueue(time.Ticks, line.WrittenSpan);
+            if (line.Capacity > 64 * 1024)
+            {
+                // a long exception's buffer is not kept for the thread's life
+                t_line = null;
+            }
         }
     }
 
     private sealed class Shard
     {
+        public const int InitialBytes = 16 * 1024;
+
         public object Gate { get; } = new();
 
-        public List<Entry> Lines { get; set; } = [];
+        public ArrayBufferWriter<byte> Bytes { get; set; } = new(InitialBytes);
 
-        // only the writer touches this one
-        public List<Entry> Spare { get; set; } = [];
+        public List<Mark> Lines { get; set; } = [];
+
+        // only the writer touches these
+        public ArrayBufferWriter<byte> SpareBytes { get; set; } = new(InitialBytes);
+
+        public List<Mark> SpareLines { get; set; } = [];
+
+        public readonly record struct Taken(ArrayBufferWriter<byte> Bytes, List<Mark> Lines);
     }
 
-    private readonly record struct Entry(DateTime Time, LogLevel Level, string Category, int EventId, string Message, Exception? Exception);
+    /// <summary>A queued line: when it was logged, and where its bytes are in its shard's buffer.</summary>
+    private readonly record struct Mark(long Ticks, int Start, int Length);
+
+    private readonly record struct Slice(long Ticks, int Shard, int Start, int Length);
+}
+
+/// <summary>A log entry's state that writes its message as UTF-8 itself, for lines logged on every request.</summary>
+internal interface IUtf8LogMessage
+{
+    /// <summary>False, with nothing to rely on in <paramref name="destination"/>, when it does not fit.</summary>
+    bool TryFormat(Span<byte> destination, out int written);
 }
