@@ -54,6 +54,62 @@ public sealed partial class ScreenMemoryWindowTests
         Assert.True(textures[^1] <= textures[0] + 10, $"textures after each round: {string.Join(", ", textures)}");
     }
 
+    [WindowFact]
+    public void A_picture_covered_by_the_screens_above_it_gives_its_texture_back_and_takes_it_again_when_seen()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "covered-picture");
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        Directory.CreateDirectory(dir);
+        // the case's story picture shows on its page; the suspects' page and the chat cover it entirely
+        string script = Path.Combine(dir, "covered.txt");
+        File.WriteAllText(script, """
+            timeout 30
+            wait-procedure ProcedureMain
+            call ProcedureMain.SelectDrama 1
+            wait-procedure ProcedureDramaDetail
+            wait 0.5
+            print-memory case page
+            print-textures
+            call ProcedureDramaDetail.StartInterrogating
+            wait-procedure ProcedureInterrogate
+            call ProcedureInterrogate.SelectRole 1 Case/1/Role/1/Name
+            wait-procedure ProcedureChat
+            wait-real 2.5
+            print-memory chat
+            print-textures
+            call ProcedureChat.Back
+            wait-procedure ProcedureInterrogate
+            call ProcedureInterrogate.Back
+            wait-procedure ProcedureDramaDetail
+            wait 0.5
+            print-memory case page again
+            print-textures
+            quit
+
+            """);
+        var (exit, output) = GalleryWindowTests.RunWindow("--data-dir", Path.Combine(dir, "data"), "--script", script,
+            "--scene", "ChatServer.SentenceModel=false");
+        Assert.True(exit == 0, $"the script plays through (exit {exit}):\n{output}");
+
+        string[] Held(string after)
+        {
+            var from = output.IndexOf($"memory {after}: ", StringComparison.Ordinal);
+            Assert.True(from >= 0, $"'{after}' in:\n{output}");
+            return output[from..].Split('\n').Skip(1).TakeWhile(l => l.StartsWith("texture ", StringComparison.Ordinal)).ToArray();
+        }
+
+        const string story = "texture story1 1080x608";
+        Assert.Contains(story, Held("case page"));
+        Assert.DoesNotContain(story, Held("chat"));
+        // the portrait the chat shows is drawn all the while and stays
+        Assert.Contains(Held("chat"), l => l.StartsWith("texture avatar1_1 ", StringComparison.Ordinal));
+        Assert.Contains(story, Held("case page again"));
+    }
+
     [GeneratedRegex(@"^memory round \d+: .*picture textures (\d+)", RegexOptions.Multiline)]
     private static partial Regex Textures();
 }

@@ -354,6 +354,14 @@ public sealed class ScriptRunner : Behaviour
             case "print-memory":
                 _out.WriteLine(MemoryReport.Take(rest));
                 break;
+            case "print-textures":
+                // the window's picture textures, one a line: "texture NAME WxH"
+                foreach (var (name, width, height) in MemoryReport.Backend?.HeldTextures ?? [])
+                {
+                    _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"texture {name} {width}x{height}"));
+                }
+
+                break;
             case "quit":
                 ExitCode = 0;
                 break;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrel.Desktop.Fonts;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
@@ -32,8 +33,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly NineSlicePatch[] _above = new NineSlicePatch[9];
     // how far ahead a shadow's rim looks for the panel laid on it
     private const int CoverLookAhead = 4;
-    // the frames between looks for textures whose picture is gone
+    // the frames between looks for textures whose picture is gone, or has not been drawn since the last look
     private const int SweepInterval = 60;
+
+    // a picture read from a file and not drawn for this long gives its texture back (its file's bytes stay, and it is
+    // decoded again when next drawn): a screen's backdrop covered by the screens above it held its pixels for nothing
+    private static readonly TimeSpan UndrawnFor = TimeSpan.FromSeconds(1);
 
     private readonly List<Owned> _owned = new();
     private bool _open;
@@ -65,6 +70,21 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             }
 
             return (_owned.Count, bytes);
+        }
+    }
+
+    /// <summary>The pictures whose textures are held, by name, with the texture's size.</summary>
+    public IEnumerable<(string Name, int Width, int Height)> HeldTextures
+    {
+        get
+        {
+            foreach (var o in _owned)
+            {
+                if (o.Source.TryGetTarget(out var picture) && !o.Texture.IsDisposed)
+                {
+                    yield return (picture.Name, o.Texture.Width, o.Texture.Height);
+                }
+            }
         }
     }
 
@@ -506,6 +526,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         if (texture.RendererData is Uploaded ready && !ready.Texture.IsDisposed)
         {
+            ready.DrawnFrame = _frames;
+            ready.DrawnAt = Stopwatch.GetTimestamp();
             return ready;
         }
 
@@ -539,7 +561,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             GC.AddMemoryPressure(size);
         }
 
-        var uploaded = new Uploaded(tex, solids);
+        var uploaded = new Uploaded(tex, solids) { DrawnFrame = _frames, DrawnAt = Stopwatch.GetTimestamp() };
         texture.RendererData = uploaded;
         return uploaded;
     }
@@ -550,19 +572,35 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     /// </summary>
     private sealed record Uploaded(XnaTexture Texture, SolidTexels? Solids)
     {
+        /// <summary>The last frame that drew it, and when.</summary>
+        public int DrawnFrame { get; set; }
+
+        public long DrawnAt { get; set; }
+
         public Dictionary<(RectF Source, System.Numerics.Vector4 Border), (int Left, int Bottom, int Right, int Top)?> Reach { get; } = new();
     }
 
-    /// <summary>Gives back the textures of pictures nothing refers to any more; how many went.</summary>
+    /// <summary>
+    /// Gives back the textures of pictures nothing refers to any more, and of pictures read from a file that no frame
+    /// since the last look has drawn (for a second at least); how many went.
+    /// </summary>
     public int ReleaseUnused()
     {
         int released = 0;
         for (int i = _owned.Count - 1; i >= 0; i--)
         {
             var o = _owned[i];
-            if (o.Source.TryGetTarget(out _) && !o.Texture.IsDisposed)
+            if (o.Source.TryGetTarget(out var picture) && !o.Texture.IsDisposed)
             {
-                continue;
+                if (picture.Encoded is null || picture.RendererData is not Uploaded uploaded
+                    || !ReferenceEquals(uploaded.Texture, o.Texture)
+                    || _frames - uploaded.DrawnFrame < SweepInterval
+                    || Stopwatch.GetElapsedTime(uploaded.DrawnAt) < UndrawnFor)
+                {
+                    continue;
+                }
+
+                picture.RendererData = null;
             }
 
             Release(o);
