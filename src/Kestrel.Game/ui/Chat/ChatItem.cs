@@ -26,7 +26,10 @@ public class ChatItem : Behaviour
         _lastheight = _rtf.Rect.Height;
     }
 
-    protected override void Update()
+    protected override void Update() => FitContainer();
+
+    /// <summary>Takes its container's height now, rather than at its next update.</summary>
+    public void FitContainer()
     {
         float h = _container.Rect.Height;
         if (_rtf.Rect.Height != h)

@@ -29,6 +29,12 @@ public sealed class DramaChatView : BaseView
     public const string ChatCountNoEnoughKey = "UI/Chat/ChatCountNoEnough";
     public const string NetworkErrorPopup = "NetworkErrorPopup";
 
+    /// <summary>
+    /// The latest messages given bubbles when the chat opens; older ones get theirs this many at a time as the player
+    /// scrolls up towards them, so a long conversation opens as fast, and holds as little, as a short one.
+    /// </summary>
+    public const int BubblesAtATime = 30;
+
     internal Text _txtTitle = null!;
     internal Portrait? _portrait;
     internal Text _chatDramaContent = null!;
@@ -64,6 +70,11 @@ public sealed class DramaChatView : BaseView
     internal TargetChatItem? _waitingChatItem;
     internal string _draftKey = string.Empty;
 
+    // the conversation's older messages without bubbles yet, oldest first; and whether the open's scroll to the
+    // latest has happened (before it, the view sits at the top and would ask for them all)
+    internal readonly List<MessageInfo> _earlier = new();
+    private bool _scrolledToLatest;
+
     private readonly EventHandler<GameEventArgs> _onChatSent;
     private readonly EventHandler<GameEventArgs> _onChatUpdated;
     private readonly EventHandler<GameEventArgs> _onChatReceived;
@@ -71,7 +82,9 @@ public sealed class DramaChatView : BaseView
     private readonly Action<string> _onInputValueChanged;
     private readonly Action<MessageInfo> _onReSendMsg;
     private readonly Action _onWaitingSizeChanged;
+    private readonly Action<Vector2> _onScrolled;
     private bool _subscribed;
+    private bool _watchingScroll;
 
     public DramaChatView()
     {
@@ -82,6 +95,7 @@ public sealed class DramaChatView : BaseView
         _onInputValueChanged = OnInputValueChanged;
         _onReSendMsg = OnReSendMsg;
         _onWaitingSizeChanged = OnWaitingSizeChanged;
+        _onScrolled = OnScrolled;
     }
 
     public IReadOnlyList<ChatItem> Items => _itemList;
@@ -113,6 +127,11 @@ public sealed class DramaChatView : BaseView
         _portrait?.Show(CaseId, _vo.RoleId, nameKey);
 
         BuildConversation();
+        if (!_watchingScroll)
+        {
+            _chatScrollRect.OnValueChanged.AddListener(_onScrolled);
+            _watchingScroll = true;
+        }
 
         bool resolved = _dramaInfo.IsUnlocked && _dramaInfo.PassState == PassState.Passed;
         _resolvedState.SetActive(resolved);
@@ -194,24 +213,92 @@ public sealed class DramaChatView : BaseView
         }
 
         _itemList.Clear();
+        _earlier.Clear();
         _waitingChatItem = null;
-        foreach (var msg in GameEntry.Chat.GetMessageList(CaseId, _vo!.RoleId))
+        _scrolledToLatest = false;
+        var messages = GameEntry.Chat.GetMessageList(CaseId, _vo!.RoleId);
+        int first = Math.Max(0, messages.Count - BubblesAtATime);
+        for (int i = 0; i < first; i++)
         {
-            ChatItem item;
-            if (msg.IsSent)
-            {
-                var self = GameObject.Instantiate(_selfChatItemPrefab, _chatParent).GetComponent<SelfChatItem>()!;
-                self.OnReSend = _onReSendMsg;
-                item = self;
-            }
-            else
-            {
-                item = GameObject.Instantiate(_targetChatItemPrefab, _chatParent).GetComponent<TargetChatItem>()!;
-            }
-
-            item.Init(msg);
-            _itemList.Add(item);
+            _earlier.Add(messages[i]);
         }
+
+        for (int i = first; i < messages.Count; i++)
+        {
+            _itemList.Add(Bubble(messages[i]));
+        }
+    }
+
+    private ChatItem Bubble(MessageInfo msg)
+    {
+        ChatItem item;
+        if (msg.IsSent)
+        {
+            var self = GameObject.Instantiate(_selfChatItemPrefab, _chatParent).GetComponent<SelfChatItem>()!;
+            self.OnReSend = _onReSendMsg;
+            item = self;
+        }
+        else
+        {
+            item = GameObject.Instantiate(_targetChatItemPrefab, _chatParent).GetComponent<TargetChatItem>()!;
+        }
+
+        item.Init(msg);
+        return item;
+    }
+
+    private void OnScrolled(Vector2 position)
+    {
+        if (!_scrolledToLatest || _earlier.Count == 0)
+        {
+            return;
+        }
+
+        // less than a view's height left above what is shown: the next older messages get their bubbles
+        float content = _chatParent.Rect.Height;
+        float view = _chatScrollRect.ViewRect.Rect.Height;
+        if ((1f - position.Y) * (content - view) < view)
+        {
+            ShowEarlier();
+        }
+    }
+
+    /// <summary>
+    /// Gives the next older messages their bubbles, above the ones shown and below the story preview, and moves the
+    /// conversation up by as much as they take, so what the player is reading stays where it is.
+    /// </summary>
+    internal void ShowEarlier()
+    {
+        int count = Math.Min(BubblesAtATime, _earlier.Count);
+        if (count == 0)
+        {
+            return;
+        }
+
+        float before = _chatParent.Rect.Height;
+        int start = _earlier.Count - count;
+        // the story preview is the content's first child; the conversation follows it
+        int sibling = _itemList.Count > 0 ? _itemList[0].GameObject.Transform.GetSiblingIndex() : _chatParent.ChildCount;
+        var older = new List<ChatItem>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var item = Bubble(_earlier[start + i]);
+            item.GameObject.Transform.SetSiblingIndex(sibling + i);
+            older.Add(item);
+        }
+
+        _earlier.RemoveRange(start, count);
+        _itemList.InsertRange(0, older);
+        // laid out now, each bubble as tall as its text, so the shift below is the one they end up taking
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_chatParent);
+        foreach (var item in older)
+        {
+            item.FitContainer();
+        }
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_chatParent);
+        var p = _chatParent.AnchoredPosition;
+        _chatParent.AnchoredPosition = new Vector2(p.X, p.Y + (_chatParent.Rect.Height - before));
     }
 
     private void AddItem(ChatItem item)
@@ -224,6 +311,7 @@ public sealed class DramaChatView : BaseView
     {
         yield return new WaitForSecondsRealtime(seconds);
         _chatScrollRect.NormalizedPosition = Vector2.Zero;
+        _scrolledToLatest = true;
     }
 
     // ---- panels ----

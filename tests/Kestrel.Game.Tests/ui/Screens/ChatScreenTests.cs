@@ -34,6 +34,48 @@ public sealed class ChatScreenTests
     private static TargetChatItem Reply(DramaChatView view) => Assert.IsType<TargetChatItem>(view.Items[^1]);
 
     [Fact]
+    public void A_long_conversation_opens_with_its_latest_bubbles_and_the_older_ones_come_as_the_player_scrolls_up_to_them()
+    {
+        using var scene = new ScreenScene();
+        const int pairs = 50;
+        for (int i = 0; i < pairs; i++)
+        {
+            scene.Chat.SaveMessageData(new MessageInfo { MsgId = $"q{i}", SenderId = 1, ReceiverId = 2, IsSent = true, Content = $"Question {i}?", MessageState = MessageState.Received });
+            scene.Chat.SaveMessageData(new MessageInfo { MsgId = $"a{i}", SenderId = 2, ReceiverId = 1, IsSent = false, Content = $"Answer {i}, and a longer one that takes two lines of the bubble at least.", MessageState = MessageState.Received });
+        }
+
+        var view = OpenChat(scene);
+        scene.StepSeconds(0.5); // the open scrolls to the latest message
+        string[] Shown() => view.Items.Select(i => i.MessageInfo!.MsgId).ToArray();
+        Assert.Equal(Enumerable.Range(0, DramaChatView.BubblesAtATime).Select(k => (2 * pairs - DramaChatView.BubblesAtATime + k) is var n && n % 2 == 0 ? $"q{n / 2}" : $"a{n / 2}"), Shown());
+        Assert.Equal(0f, view._chatScrollRect.VerticalNormalizedPosition, 3);
+
+        // scrolling part of the way up asks for nothing; near the top the next older ones come, above, and what was
+        // the oldest bubble shown stays where the player sees it
+        view._chatScrollRect.VerticalNormalizedPosition = 0.3f;
+        scene.Step(2);
+        Assert.Equal(DramaChatView.BubblesAtATime, view.Items.Count);
+        var oldest = view.Items[0];
+        view._chatScrollRect.VerticalNormalizedPosition = 1f;
+        float seen = oldest.GameObject.RectTransform!.WorldRect.Y;
+        scene.Step(3);
+        Assert.Equal(2 * DramaChatView.BubblesAtATime, view.Items.Count);
+        Assert.Equal(seen, oldest.GameObject.RectTransform!.WorldRect.Y, 1);
+        Assert.Same(oldest, view.Items[DramaChatView.BubblesAtATime]);
+
+        // to the top again and again: the whole conversation, in order, the story preview still first
+        for (int k = 0; k < 5; k++)
+        {
+            view._chatScrollRect.VerticalNormalizedPosition = 1f;
+            scene.Step(2);
+        }
+
+        Assert.Equal(Enumerable.Range(0, pairs).SelectMany(i => new[] { $"q{i}", $"a{i}" }), Shown());
+        Assert.Equal("StoryPreview", view._chatParent.GetChild(0).GameObject.Name);
+        Assert.All(view.Items, (item, k) => Assert.Equal(k + 1, item.GameObject.Transform.GetSiblingIndex()));
+    }
+
+    [Fact]
     public void A_stored_draft_comes_back_with_its_counter_and_an_enabled_send_button()
     {
         using var scene = new ScreenScene();
