@@ -28,10 +28,22 @@ public sealed class CaseKnowledge
         return null;
     }
 
-    public static CaseKnowledge Parse(string json)
+    public static CaseKnowledge Parse(string json) => Checked(JsonSerializer.Deserialize<CaseKnowledge>(json, JsonOptions));
+
+    /// <summary>
+    /// Reads the knowledge as it streams from a file. Parsed from one string, a large file was first encoded into a
+    /// pooled buffer of three bytes a character, which the pool then kept for the life of the process (8 MB for the
+    /// packaged cases).
+    /// </summary>
+    public static CaseKnowledge Parse(Stream utf8Json) => Checked(JsonSerializer.Deserialize<CaseKnowledge>(utf8Json, JsonOptions));
+
+    private static CaseKnowledge Checked(CaseKnowledge? knowledge)
     {
-        var knowledge = JsonSerializer.Deserialize<CaseKnowledge>(json, JsonOptions)
-                        ?? throw new InvalidDataException("The case knowledge is empty.");
+        if (knowledge is null)
+        {
+            throw new InvalidDataException("The case knowledge is empty.");
+        }
+
         knowledge.Cases ??= [];
         return knowledge;
     }
@@ -47,7 +59,8 @@ public sealed class CaseKnowledge
         {
             try
             {
-                merged.Cases.AddRange(Parse(File.ReadAllText(file)).Cases);
+                using var stream = File.OpenRead(file);
+                merged.Cases.AddRange(Parse(stream).Cases);
             }
             catch (JsonException e)
             {
