@@ -10,13 +10,7 @@ public sealed partial class ScreenMemoryWindowTests
     [WindowFact]
     public void The_textures_of_screens_closed_are_given_back()
     {
-        string dir = Path.Combine(AppContext.BaseDirectory, "screen-memory");
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-
-        Directory.CreateDirectory(dir);
+        string dir = FreshDir("screen-memory");
         var s = new StringBuilder("timeout 20\nwait-procedure ProcedureMain\n");
         for (int round = 1; round <= 8; round++)
         {
@@ -57,13 +51,7 @@ public sealed partial class ScreenMemoryWindowTests
     [WindowFact]
     public void A_picture_covered_by_the_screens_above_it_gives_its_texture_back_and_takes_it_again_when_seen()
     {
-        string dir = Path.Combine(AppContext.BaseDirectory, "covered-picture");
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-
-        Directory.CreateDirectory(dir);
+        string dir = FreshDir("covered-picture");
         // the case's story picture shows on its page; the suspects' page and the chat cover it entirely
         string script = Path.Combine(dir, "covered.txt");
         File.WriteAllText(script, """
@@ -108,6 +96,18 @@ public sealed partial class ScreenMemoryWindowTests
         // the portrait the chat shows is drawn all the while and stays
         Assert.Contains(Held("chat"), l => l.StartsWith("texture avatar1_1 ", StringComparison.Ordinal));
         Assert.Contains(story, Held("case page again"));
+    }
+
+    private static string FreshDir(string name)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, name);
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        Directory.CreateDirectory(dir);
+        return dir;
     }
 
     [GeneratedRegex(@"^memory round \d+: .*picture textures (\d+)", RegexOptions.Multiline)]
