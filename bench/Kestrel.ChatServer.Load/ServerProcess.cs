@@ -96,11 +96,13 @@ internal sealed class ServerProcess : IDisposable
         }
         while (!host.StartsWith("127.0.0.1:", StringComparison.Ordinal));
 
-        // whatever else it prints is read and dropped, so a full pipe never holds the server up
+        // whatever else it prints is read and dropped, so a full pipe never holds the server up: as bytes, without
+        // decoding them, since this reader shares the cores with the clients and the server
         _ = Task.Run(async () =>
         {
-            var buffer = new char[64 * 1024];
-            while (await process.StandardOutput.ReadAsync(buffer) > 0)
+            var buffer = new byte[64 * 1024];
+            var raw = process.StandardOutput.BaseStream;
+            while (await raw.ReadAsync(buffer) > 0)
             {
             }
         });

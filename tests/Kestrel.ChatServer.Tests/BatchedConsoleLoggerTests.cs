@@ -39,9 +39,10 @@ public sealed class BatchedConsoleLoggerTests
     }
 
     [Theory]
-    [InlineData("-")]
-    [InlineData("refused: too many questions from this device; 回答被替换")]
-    public void The_request_line_it_writes_itself_reads_as_any_other_logger_formats_it(string reason)
+    [InlineData("-", 12.345, 250.05, "first=12.3ms total=250.1ms")]
+    [InlineData("refused: too many questions from this device; 回答被替换", -1, 0.04, "first=-1.0ms total=0.0ms")]
+    [InlineData("-", 0.96, 123456.75, "first=1.0ms total=123456.8ms")]
+    public void The_request_line_it_writes_itself_reads_as_any_other_logger_formats_it(string reason, double firstMs, double totalMs, string times)
     {
         // a long reason too, so the line outgrows the first room it is given
         reason = reason.Length > 1 ? string.Concat(Enumerable.Repeat(reason, 8)) : reason;
@@ -50,13 +51,12 @@ public sealed class BatchedConsoleLoggerTests
         using (var provider = new BatchedConsoleLoggerProvider(output, LogLevel.Information))
         {
             var logger = provider.CreateLogger("Kestrel.ChatServer");
-            ChatLog.Request(logger, "0HN1:00000002", 3, 7, "words", 200, 0, reason, 12.345, 250.05);
-            ChatLog.Request(new Capture(s => formatted = s), "0HN1:00000002", 3, 7, "words", 200, 0, reason, 12.345, 250.05);
+            ChatLog.Request(logger, "0HN1:00000002", 3, 7, "words", 200, 0, reason, firstMs, totalMs);
+            ChatLog.Request(new Capture(s => formatted = s), "0HN1:00000002", 3, 7, "words", 200, 0, reason, firstMs, totalMs);
         }
 
         var line = Encoding.UTF8.GetString(output.ToArray()).TrimEnd('\n');
-        Assert.Equal($"chat 0HN1:00000002 case=3 suspect=7 brain=words status=200 result=0 reason={reason} first=12.3ms total=250.1ms",
-            formatted);
+        Assert.Equal($"chat 0HN1:00000002 case=3 suspect=7 brain=words status=200 result=0 reason={reason} {times}", formatted);
         Assert.EndsWith(" info: Kestrel.ChatServer[1] " + formatted, line, StringComparison.Ordinal);
     }
 
@@ -73,7 +73,7 @@ public sealed class BatchedConsoleLoggerTests
             // the fields structured loggers read, with the template last
             var fields = Assert.IsAssignableFrom<IReadOnlyList<KeyValuePair<string, object?>>>(state);
             Assert.Equal("{OriginalFormat}", fields[^1].Key);
-            Assert.Equal(250.05, fields.Single(f => f.Key == "TotalMs").Value);
+            Assert.IsType<double>(fields.Single(f => f.Key == "TotalMs").Value);
             write(formatter(state, exception));
         }
     }

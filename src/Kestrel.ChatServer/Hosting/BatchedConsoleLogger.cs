@@ -42,6 +42,10 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? t_line;
 
+    // the line's time up to its second, as last written on this thread
+    [ThreadStatic]
+    private static SecondPrefix? t_second;
+
     private readonly Stream _output;
     private readonly LogLevel _minimum;
     private readonly Thread _writer;
@@ -217,12 +221,32 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         buffer.Advance(Encoding.UTF8.GetBytes(text, span));
     }
 
-    /// <summary>"yyyy-MM-ddTHH:mm:ss.fffZ", formatted straight into the batch's bytes.</summary>
+    /// <summary>
+    /// "yyyy-MM-ddTHH:mm:ss.fffZ": the part up to the second is formatted once a second on each thread, the
+    /// milliseconds by hand; a custom date format parsed and written for every line was half the line's cost.
+    /// </summary>
     private static void Time(ArrayBufferWriter<byte> buffer, DateTime time)
     {
-        time.TryFormat(buffer.GetSpan(24), out int written, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        buffer.Advance(written);
+        long second = time.Ticks / TimeSpan.TicksPerSecond;
+        var prefix = t_second;
+        if (prefix is null || prefix.Second != second)
+        {
+            var bytes = new byte[20];
+            time.TryFormat(bytes, out _, "yyyy-MM-dd'T'HH:mm:ss'.'", CultureInfo.InvariantCulture);
+            t_second = prefix = new SecondPrefix(second, bytes);
+        }
+
+        var span = buffer.GetSpan(24);
+        prefix.Bytes.CopyTo(span);
+        int ms = (int)(time.Ticks / TimeSpan.TicksPerMillisecond % 1000);
+        span[20] = (byte)('0' + ms / 100);
+        span[21] = (byte)('0' + ms / 10 % 10);
+        span[22] = (byte)('0' + ms % 10);
+        span[23] = (byte)'Z';
+        buffer.Advance(24);
     }
+
+    private sealed record SecondPrefix(long Second, byte[] Bytes);
 
     private static ReadOnlySpan<byte> Level(LogLevel level) => level switch
     {

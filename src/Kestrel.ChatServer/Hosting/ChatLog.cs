@@ -26,6 +26,70 @@ internal static partial class ChatLog
         }
     }
 
+    /// <summary>Writes a line's parts as UTF-8 into a span, remembering whether they all fitted.</summary>
+    private ref struct Utf8Line(Span<byte> destination)
+    {
+        private readonly Span<byte> _to = destination;
+
+        public int Written { get; private set; }
+
+        public bool Fits { get; private set; } = true;
+
+        public void Text(ReadOnlySpan<byte> utf8)
+        {
+            if (Fits && utf8.TryCopyTo(_to[Written..]))
+            {
+                Written += utf8.Length;
+                return;
+            }
+
+            Fits = false;
+        }
+
+        public void Text(string text)
+        {
+            if (Fits && System.Text.Unicode.Utf8.FromUtf16(text, _to[Written..], out _, out int n) == System.Buffers.OperationStatus.Done)
+            {
+                Written += n;
+                return;
+            }
+
+            Fits = false;
+        }
+
+        public void Number(long value)
+        {
+            if (Fits && System.Buffers.Text.Utf8Formatter.TryFormat(value, _to[Written..], out int n))
+            {
+                Written += n;
+                return;
+            }
+
+            Fits = false;
+        }
+
+        /// <summary>A number of milliseconds to one decimal, halves away from zero ("-1.0" when there is none).</summary>
+        public void Tenths(double value)
+        {
+            if (!double.IsFinite(value) || Math.Abs(value) >= 1e15)
+            {
+                Text(value.ToString("F1", CultureInfo.InvariantCulture));
+                return;
+            }
+
+            long tenths = (long)Math.Round(value * 10, MidpointRounding.AwayFromZero);
+            if (tenths < 0)
+            {
+                Text("-"u8);
+                tenths = -tenths;
+            }
+
+            Number(tenths / 10);
+            Text("."u8);
+            Number(tenths % 10);
+        }
+    }
+
     internal readonly record struct RequestLine(string RequestId, int CaseId, int RoleId, string Brain, int Status,
         int Result, string Reason, double FirstMs, double TotalMs) : IReadOnlyList<KeyValuePair<string, object?>>, IUtf8LogMessage
     {
@@ -46,13 +110,38 @@ internal static partial class ChatLog
             _ => throw new ArgumentOutOfRangeException(nameof(index)),
         };
 
-        public bool TryFormat(Span<byte> destination, out int written) =>
-            System.Text.Unicode.Utf8.TryWrite(destination, CultureInfo.InvariantCulture,
-                $"chat {RequestId} case={CaseId} suspect={RoleId} brain={Brain} status={Status} result={Result} reason={Reason} first={FirstMs:F1}ms total={TotalMs:F1}ms",
-                out written);
+        // written by hand, not by the interpolation handler and the number formatters: on the server's busiest path
+        // the general formatting of two doubles and a culture's look-ups cost more than the rest of the line
+        public bool TryFormat(Span<byte> destination, out int written)
+        {
+            var w = new Utf8Line(destination);
+            w.Text("chat "u8); w.Text(RequestId);
+            w.Text(" case="u8); w.Number(CaseId);
+            w.Text(" suspect="u8); w.Number(RoleId);
+            w.Text(" brain="u8); w.Text(Brain);
+            w.Text(" status="u8); w.Number(Status);
+            w.Text(" result="u8); w.Number(Result);
+            w.Text(" reason="u8); w.Text(Reason);
+            w.Text(" first="u8); w.Tenths(FirstMs);
+            w.Text("ms total="u8); w.Tenths(TotalMs);
+            w.Text("ms"u8);
+            written = w.Written;
+            return w.Fits;
+        }
 
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"chat {RequestId} case={CaseId} suspect={RoleId} brain={Brain} status={Status} result={Result} reason={Reason} first={FirstMs:F1}ms total={TotalMs:F1}ms");
+        public override string ToString()
+        {
+            Span<byte> room = stackalloc byte[512];
+            byte[]? large = null;
+            int written;
+            while (!TryFormat(room, out written))
+            {
+                large = new byte[room.Length * 2];
+                room = large;
+            }
+
+            return System.Text.Encoding.UTF8.GetString(room[..written]);
+        }
 
         public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
         {
