@@ -97,9 +97,13 @@ public sealed class BatchedConsoleLoggerTests
         }
 
         var text = Encoding.UTF8.GetString(output.Written.ToArray());
+        // every line is either written or counted as dropped, and the burst was more than the queue holds
+        var written = System.Text.RegularExpressions.Regex.Matches(text, @"c\[0\] line \d+\n").Count;
+        var dropped = System.Text.RegularExpressions.Regex.Matches(text, @"(\d+) log lines dropped").Sum(m => long.Parse(m.Groups[1].Value));
+        Assert.Equal(BatchedConsoleLoggerProvider.QueueLines + 500, written + dropped);
+        Assert.True(dropped >= 500, $"{dropped} dropped");
+        Assert.InRange(written, 1, BatchedConsoleLoggerProvider.QueueLines);
         Assert.Contains("c[0] line 0\n", text, StringComparison.Ordinal);
-        Assert.Contains("500 log lines dropped", text, StringComparison.Ordinal);
-        Assert.DoesNotContain($"line {BatchedConsoleLoggerProvider.QueueLines}\n", text, StringComparison.Ordinal);
     }
 
     /// <summary>Holds the first write until released, as a stalled terminal or pipe would.</summary>

@@ -17,7 +17,10 @@ namespace Kestrel.ChatServer.Hosting;
 /// </summary>
 public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
 {
-    /// <summary>Lines waiting to be written at most; a burst beyond it is dropped and counted.</summary>
+    /// <summary>
+    /// Lines waiting to be written at most, shared out between the processors' queues (each holds its part); a burst
+    /// beyond a queue's part is dropped and counted.
+    /// </summary>
     public const int QueueLines = 65_536;
 
     // how long the writer lets lines gather after a batch, so a steady stream is written a few times a second rather
@@ -34,9 +37,9 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     // each buffer for an empty one it keeps. A channel took one lock for every line of every thread, and a concurrent
     // queue grows its segments to large-object arrays that a steady log churns through
     private readonly Shard[] _shards = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount)).Select(_ => new Shard()).ToArray();
+    private readonly int _shardLines;
     private readonly List<Slice> _batch = [];
     private readonly CancellationTokenSource _stop = new();
-    private long _queued;
 
     // where a thread puts its line together before it is queued
     [ThreadStatic]
@@ -49,7 +52,6 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     private readonly Stream _output;
     private readonly LogLevel _minimum;
     private readonly Thread _writer;
-    private long _dropped;
 
     public BatchedConsoleLoggerProvider(LogLevel minimum = LogLevel.Information)
         : this(Console.OpenStandardOutput(), minimum)
@@ -60,6 +62,7 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
     {
         _output = output;
         _minimum = minimum;
+        _shardLines = Math.Max(1, QueueLines / _shards.Length);
         // a thread of its own: a write to a full pipe blocks, and on a pool thread it held up requests meanwhile
         _writer = new Thread(WriteBatches) { IsBackground = true, Name = "chat log writer" };
         _writer.Start();
@@ -77,16 +80,17 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
 
     private void Enqueue(long ticks, ReadOnlySpan<byte> line)
     {
-        if (Interlocked.Increment(ref _queued) > QueueLines)
-        {
-            Interlocked.Decrement(ref _queued);
-            Interlocked.Increment(ref _dropped);
-            return;
-        }
-
+        // the bound is kept per queue, under the queue's own lock: one count for every thread was a cache line that
+        // every request of every processor took in turn
         var shard = _shards[Thread.GetCurrentProcessorId() % _shards.Length];
         lock (shard.Gate)
         {
+            if (shard.Lines.Count >= _shardLines)
+            {
+                shard.Dropped++;
+                return;
+            }
+
             shard.Lines.Add(new Mark(ticks, shard.Bytes.WrittenCount, line.Length));
             shard.Bytes.Write(line);
         }
@@ -103,6 +107,7 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         {
             // what was queued before the stop is still written
             stopping = _stop.IsCancellationRequested;
+            long dropped = 0;
             for (var s = 0; s < _shards.Length; s++)
             {
                 var shard = _shards[s];
@@ -111,6 +116,8 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
                     taken[s] = new Shard.Taken(shard.Bytes, shard.Lines);
                     shard.Bytes = shard.SpareBytes;
                     shard.Lines = shard.SpareLines;
+                    dropped += shard.Dropped;
+                    shard.Dropped = 0;
                 }
 
                 foreach (var mark in taken[s].Lines)
@@ -122,7 +129,6 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
             // each shard holds its processor's lines in order; together they are put back in time order
             _batch.Sort(static (a, b) => a.Ticks != b.Ticks ? a.Ticks.CompareTo(b.Ticks)
                 : a.Shard != b.Shard ? a.Shard.CompareTo(b.Shard) : a.Start.CompareTo(b.Start));
-            Interlocked.Add(ref _queued, -_batch.Count);
             var wrote = _batch.Count > 0;
             foreach (var slice in _batch)
             {
@@ -145,7 +151,6 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
                 _shards[s].SpareLines = lines;
             }
 
-            var dropped = Interlocked.Exchange(ref _dropped, 0);
             if (dropped > 0)
             {
                 Text(buffer, string.Create(CultureInfo.InvariantCulture,
@@ -297,6 +302,9 @@ public sealed class BatchedConsoleLoggerProvider : ILoggerProvider
         public ArrayBufferWriter<byte> Bytes { get; set; } = new(InitialBytes);
 
         public List<Mark> Lines { get; set; } = [];
+
+        /// <summary>Lines that found this queue full since the writer last took it.</summary>
+        public long Dropped { get; set; }
 
         // only the writer touches these
         public ArrayBufferWriter<byte> SpareBytes { get; set; } = new(InitialBytes);
