@@ -43,6 +43,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly List<Owned> _owned = new();
     private bool _open;
     private int _frames;
+    private long _frameAt;
     private BlendState _blend = BlendState.AlphaBlend;
     private SamplerState _sampler = SamplerState.LinearClamp;
 
@@ -101,6 +102,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public void Render(RenderCommandList commands)
     {
         ArgumentNullException.ThrowIfNull(commands);
+        // one clock reading a frame: every picture drawn in it is stamped with it
+        _frameAt = Stopwatch.GetTimestamp();
         if (++_frames % SweepInterval == 0)
         {
             ReleaseUnused();
@@ -527,7 +530,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         if (texture.RendererData is Uploaded ready && !ready.Texture.IsDisposed)
         {
             ready.DrawnFrame = _frames;
-            ready.DrawnAt = Stopwatch.GetTimestamp();
+            ready.DrawnAt = _frameAt;
             return ready;
         }
 
@@ -561,7 +564,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             GC.AddMemoryPressure(size);
         }
 
-        var uploaded = new Uploaded(tex, solids) { DrawnFrame = _frames, DrawnAt = Stopwatch.GetTimestamp() };
+        var uploaded = new Uploaded(tex, solids) { DrawnFrame = _frames, DrawnAt = _frameAt };
         texture.RendererData = uploaded;
         return uploaded;
     }
